@@ -1,0 +1,290 @@
+using System.Numerics;
+using Boonjar.Platform.Diagnostics;
+using Boonjar.Platform.Physics;
+using Boonjar.Platform.Services;
+using Boonjar.Platform.Storage;
+using Boonjar.Platform.Tweening;
+using Boonjar.Platform.UI;
+
+namespace Boonjar.Platform;
+
+/// <summary>Settings one run of the host starts with.</summary>
+public sealed class EngineOptions
+{
+    public string DataDir;
+    public int Seed = Environment.TickCount;
+    public RuntimePlatform Platform = RuntimePlatform.Android;
+    public string SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.Name;
+    public string DeviceModel;
+    public Func<DateTime> Clock = () => DateTime.Now;
+    public bool LogToStderr = true;
+    public float FixedDeltaTime = 0.02f;
+    /// <summary>Caps the physics steps of one frame, so a long stall does not spiral.</summary>
+    public int MaxFixedStepsPerFrame = 8;
+}
+
+/// <summary>
+/// The engine host: one scene, its frame loop and the services the game reaches through it.
+///
+/// One frame, in this order:
+///   1. input: the backend's events become this frame's input state; pointer presses are routed
+///      to controls and to colliders (drag and release hooks);
+///   2. start: components that have not started yet get their start hook;
+///   3. fixed steps: zero or more physics steps from the accumulator, each running every active
+///      component's physics-step hook, then the world step, then the contact hooks (begin, then stay);
+///   4. timers: named timers that are due;
+///   5. per-frame hooks of every active component;
+///   6. routines waiting for the next frame, for time or for an operation;
+///   7. tweens and particles;
+///   8. drawing;
+///   9. end of frame: routines waiting for the end of the frame, then clean-up of destroyed objects.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine _current;
+
+    /// <summary>The engine running on this thread.</summary>
+    public static Engine Current => _current;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<GameBehaviour> _behaviours = new(512);
+    private readonly List<GameBehaviour> _toStart = new(128);
+    private readonly List<Component> _allComponents = new(1024);
+    private bool _needsCompact;
+    private double _time;
+    private float _accumulator;
+
+    public EngineOptions Options { get; }
+    public IHostBackend Backend { get; }
+    public DiagnosticLog Log { get; }
+    public SaveStore Save { get; }
+    public PreferenceStore Preferences { get; }
+    public GameRandom Random { get; }
+    public TimerQueue Timers { get; }
+    public CoroutineRunner Coroutines { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld2D Physics { get; }
+    public InputState Input { get; } = new();
+    public UISystem UI { get; }
+    public ParticleRunner Particles { get; } = new();
+
+    public float DeltaTime { get; private set; }
+    public float FixedDeltaTime { get; set; }
+    /// <summary>Game seconds since the start, advanced by each frame.</summary>
+    public double Time => _time;
+    public long FrameCount { get; private set; }
+    public int TargetFrameRate { get; set; } = -1;
+    public bool QuitRequested { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public int ScreenWidth => Backend.ScreenWidth;
+    public int ScreenHeight => Backend.ScreenHeight;
+
+    public Engine(EngineOptions options, IHostBackend backend)
+    {
+        Options = options;
+        Backend = backend;
+        if (_current != null && !_current._disposed)
+            throw new InvalidOperationException("An engine is already running on this thread.");
+        _current = this;
+        Directory.CreateDirectory(options.DataDir);
+        Log = new DiagnosticLog(Path.Combine(options.DataDir, "Boonjar.log"), options.LogToStderr);
+        Save = new SaveStore(options.DataDir, Log);
+        Preferences = new PreferenceStore(options.DataDir, Log);
+        Random = new GameRandom(options.Seed);
+        FixedDeltaTime = options.FixedDeltaTime;
+        Timers = new TimerQueue(() => _time);
+        Coroutines = new CoroutineRunner(() => _time);
+        Tweens = new TweenRunner(this);
+        Physics = new PhysicsWorld2D(this);
+        UI = new UISystem(this);
+        backend.Attach(this);
+    }
+
+    public DateTime Now => Options.Clock();
+    public string DataDir => Options.DataDir;
+
+    public void Quit()
+    {
+        if (!QuitRequested) Log.Info("Quit requested");
+        QuitRequested = true;
+    }
+
+    // --- registry ---
+
+    internal void RegisterRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void UnregisterRoot(GameObject go) => _roots.Remove(go);
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    internal void OnComponentAdded(Component c)
+    {
+        _allComponents.Add(c);
+        if (c is GameBehaviour b)
+        {
+            b.registryIndex = _behaviours.Count;
+            _behaviours.Add(b);
+            _toStart.Add(b);
+        }
+    }
+
+    /// <summary>Every live component of type T, in creation order.</summary>
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = true) where T : class
+    {
+        foreach (var c in _allComponents)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+                yield return t;
+    }
+
+    public T FindObjectOfType<T>(bool includeInactive = true) where T : class =>
+        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    internal void DestroyObject(GameObject obj)
+    {
+        // Children first, so every part is gone before the parent.
+        var kids = obj.transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyObject(kids[i].gameObject);
+        if (obj.IsDestroyed) return;
+        Tweens.KillUnder(obj);
+        foreach (var c in obj.components) c.OnDestroyed();
+        obj.SetActive(false);
+        obj.IsDestroyed = true;
+        obj.transform.parent?.children.Remove(obj.transform);
+        _roots.Remove(obj);
+        _needsCompact = true;
+    }
+
+    // --- the frame ---
+
+    /// <summary>Runs one frame of dt game seconds.</summary>
+    public void RunFrame(float dt)
+    {
+        _current = this;
+        DeltaTime = dt;
+        FrameCount++;
+
+        // 1. input
+        Input.BeginFrame();
+        Backend.PollInput(Input);
+        if (Input.FocusChanged) DispatchFocus(Input.Focus);
+        UI.ProcessPointer();
+        Physics.ProcessPointer();
+
+        // 2. start
+        RunStarts();
+
+        // 3. fixed steps
+        _accumulator += dt;
+        int steps = 0;
+        while (_accumulator >= FixedDeltaTime - 1e-6f && steps < Options.MaxFixedStepsPerFrame)
+        {
+            _accumulator -= FixedDeltaTime;
+            steps++;
+            int n = _behaviours.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _behaviours[i];
+                if (b != null && b.started && b.gameObject.activeInHierarchy) b.FixedUpdate();
+            }
+            Physics.Step(FixedDeltaTime);
+        }
+        if (steps == Options.MaxFixedStepsPerFrame && _accumulator > FixedDeltaTime) _accumulator = 0;
+
+        _time += dt;
+
+        // 4. timers
+        Timers.RunDue();
+
+        // 5. per-frame hooks
+        RunStarts();
+        {
+            int n = _behaviours.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _behaviours[i];
+                if (b != null && b.started && b.gameObject.activeInHierarchy) b.Update();
+            }
+        }
+
+        // 6. routines
+        Coroutines.RunFrame();
+
+        // 7. tweens and particles
+        Tweens.Update(dt);
+        Particles.Update(dt);
+
+        // 8. drawing
+        Backend.Render(this);
+
+        // 9. end of frame
+        Coroutines.RunEndOfFrame();
+        if (_needsCompact) Compact();
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var b = _toStart[i];
+            if (b.started || b.IsDestroyed) { _toStart.RemoveAt(i--); continue; }
+            if (!b.gameObject.activeInHierarchy) continue;
+            b.started = true;
+            _toStart.RemoveAt(i--);
+            b.Start();
+        }
+    }
+
+    private void DispatchFocus(bool focus)
+    {
+        HasFocus = focus;
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b != null && b.gameObject.activeInHierarchy) b.OnApplicationFocus(focus);
+        }
+    }
+
+    /// <summary>Sends a contact to the game components of one object.</summary>
+    internal void DispatchCollision(GameObject target, Collision2D collision, bool begin)
+    {
+        var comps = target.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not GameBehaviour b || !b.started) continue;
+            if (!target.activeInHierarchy) return;
+            if (begin) b.OnCollisionEnter2D(collision); else b.OnCollisionStay2D(collision);
+        }
+    }
+
+    private void Compact()
+    {
+        _needsCompact = false;
+        _behaviours.RemoveAll(b => b.IsDestroyed);
+        for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].registryIndex = i;
+        _allComponents.RemoveAll(c => c.IsDestroyed);
+        _toStart.RemoveAll(b => b.IsDestroyed);
+    }
+
+    /// <summary>Reclaims the memory of destroyed objects now (used right after a rebuild).</summary>
+    public void CollectGarbage()
+    {
+        if (_needsCompact) Compact();
+        GC.Collect();
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Backend.Detach();
+        Physics.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}
