@@ -215,6 +215,17 @@ public sealed class GameRandom
             _s0 = 1; // the all-zero state would only ever give zeros
     }
 
+    /// <summary>Starts from a raw generator state, for checks against the published generator.</summary>
+    internal GameRandom(uint s0, uint s1, uint s2, uint s3)
+    {
+        _s0 = s0;
+        _s1 = s1;
+        _s2 = s2;
+        _s3 = s3;
+        if ((_s0 | _s1 | _s2 | _s3) == 0)
+            _s0 = 1;
+    }
+
     /// <summary>A uniform draw over the whole range of uint.</summary>
     public uint NextUInt()
     {
@@ -254,9 +265,15 @@ public sealed class GameRandom
     /// <summary>A uniform float over [min, max] with both ends reachable. The order of the ends does not matter.</summary>
     public float Range(float min, float max)
     {
+        return FromDraw(NextUInt(), min, max);
+    }
+
+    /// <summary>Maps a draw onto [min, max]: 0 gives min and uint.MaxValue gives max exactly.</summary>
+    internal static float FromDraw(uint draw, float min, float max)
+    {
         if (float.IsNaN(min) || float.IsNaN(max))
             return min;
-        double t = NextUInt() * InverseMaxUInt; // 0 and 1 both possible
+        double t = draw * InverseMaxUInt;
         float value = (float)(min + ((double)max - min) * t);
         float lo = Math.Min(min, max);
         float hi = Math.Max(min, max);
@@ -264,7 +281,7 @@ public sealed class GameRandom
     }
 
     /// <summary>A uniform float over [0, 1], both ends included.</summary>
-    public float Value => (float)(NextUInt() * InverseMaxUInt);
+    public float Value => FromDraw(NextUInt(), 0f, 1f);
 
     private static ulong SplitMix64(ref ulong x)
     {

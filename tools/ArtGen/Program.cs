@@ -1,1 +1,173 @@
-Console.WriteLine("hi");
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Boonjar.ArtGen;
+
+/// <summary>
+/// Draws every sprite of the game from code and writes the PNGs plus sprites.json.
+/// Usage: ArtGen [outDir=scene/assets/sprites] [--sheet docs/art.png]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string outDir = "scene/assets/sprites", sheetPath = "docs/art.png";
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--sheet" && i + 1 < args.Length) sheetPath = args[++i];
+            else outDir = args[i];
+        }
+        Directory.CreateDirectory(outDir);
+        var clock = Stopwatch.StartNew();
+        var entries = new List<SpriteEntry>();
+
+        var fruits = new FruitPainter();
+        var faces = Enum.GetValues<FruitFace>();
+        var sheetCells = new Canvas[FruitPainter.Kinds.Length, faces.Length];
+        for (int k = 0; k < FruitPainter.Kinds.Length; k++)
+        {
+            var kind = FruitPainter.Kinds[k];
+            var body = fruits.PaintBody(kind, out var lay);
+            for (int f = 0; f < faces.Length; f++)
+            {
+                var img = fruits.PaintFace(body, kind, lay, faces[f]);
+                string name = $"fruit_{kind.Name.ToLowerInvariant()}_{FaceName(faces[f])}";
+                img.SavePng(Path.Combine(outDir, name + ".png"));
+                sheetCells[k, f] = img;
+                entries.Add(new SpriteEntry
+                {
+                    Name = name, File = name + ".png", Width = lay.Width, Height = lay.Height,
+                    Kind = kind.Name, KindIndex = k, Face = FaceName(faces[f]),
+                    ColliderRadius = kind.ColliderRadius, BodyRadiusPx = lay.R,
+                    CenterX = lay.Cx, CenterY = lay.Cy,
+                    PivotX = lay.Cx / lay.Width, PivotY = lay.Cy / lay.Height,
+                });
+            }
+        }
+
+        foreach (var sprite in new UiPainter().PaintAll())
+        {
+            sprite.Image.SavePng(Path.Combine(outDir, sprite.Name + ".png"));
+            entries.Add(new SpriteEntry
+            {
+                Name = sprite.Name, File = sprite.Name + ".png", Width = sprite.Image.Width, Height = sprite.Image.Height,
+                Slice = sprite.Slice,
+            });
+        }
+
+        WriteManifest(Path.Combine(outDir, "sprites.json"), entries);
+
+        if (!string.IsNullOrEmpty(sheetPath))
+        {
+            var dir = Path.GetDirectoryName(sheetPath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ContactSheet(sheetCells).SavePng(sheetPath);
+        }
+
+        long bytes = 0;
+        foreach (var e in entries) bytes += new FileInfo(Path.Combine(outDir, e.File)).Length;
+        Console.WriteLine($"{entries.Count} sprites, {bytes / 1024.0 / 1024.0:F2} MB, {clock.Elapsed.TotalSeconds:F1} s -> {outDir}");
+        return 0;
+    }
+
+    static string FaceName(FruitFace f) => f switch
+    {
+        FruitFace.Normal => "normal",
+        FruitFace.Wink => "wink",
+        FruitFace.Start => "start",
+        _ => "gameover",
+    };
+
+    static void WriteManifest(string path, List<SpriteEntry> entries)
+    {
+        var doc = new Manifest { PixelsPerUnit = FruitPainter.PixelsPerUnit, Sprites = entries };
+        var opts = new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        };
+        File.WriteAllText(path, JsonSerializer.Serialize(doc, opts) + "\n");
+    }
+
+    /// <summary>
+    /// Reviewer sheet: one row per kind with its four faces at one size, then a row with the
+    /// eleven kinds at their true relative size.
+    /// </summary>
+    static Canvas ContactSheet(Canvas[,] cells)
+    {
+        const int cell = 150, gap = 10;
+        int kinds = cells.GetLength(0), faces = cells.GetLength(1);
+        int cols = faces * 2; // two kinds side by side per row keeps the sheet compact
+        int rows = (kinds + 1) / 2;
+        int relH = 230;
+        int w = gap + cols * (cell + gap);
+        int h = gap + rows * (cell + gap) + relH + gap;
+        var sheet = new Canvas(w, h);
+        sheet.Fill(Shapes.Box(0, 0, w, h, 0), new LinearPaint(new Vector2(0, 0), new Vector2(0, h),
+            new Gradient((0f, Rgba.Hex("#FFF4E2")), (1f, Rgba.Hex("#FFE2CF")))));
+        for (int k = 0; k < kinds; k++)
+        {
+            for (int f = 0; f < faces; f++)
+            {
+                int col = (k % 2) * faces + f, row = k / 2;
+                float x = gap + col * (cell + gap), y = gap + row * (cell + gap);
+                sheet.Fill(Shapes.Box(x, y, cell, cell, 18), Rgba.White.WithAlpha(0.55f));
+                Place(sheet, cells[k, f], x + 6, y + 6, cell - 12, cell - 12);
+            }
+        }
+
+        // True relative sizes: scale so the largest fruit fills the row height.
+        float y0 = gap + rows * (cell + gap);
+        sheet.Fill(Shapes.Box(gap, y0, w - 2 * gap, relH, 18), Rgba.White.WithAlpha(0.55f));
+        float maxH = 0, totalW = 0;
+        for (int k = 0; k < kinds; k++) { maxH = Math.Max(maxH, cells[k, 0].Height); totalW += cells[k, 0].Width; }
+        float scale = Math.Min((relH - 20) / maxH, (w - 2 * gap - 20 - kinds * 4) / totalW);
+        float cx = gap + 10;
+        for (int k = 0; k < kinds; k++)
+        {
+            var img = cells[k, 0];
+            int sw = Math.Max(1, (int)(img.Width * scale)), sh = Math.Max(1, (int)(img.Height * scale));
+            sheet.Draw(img.Resized(sw, sh), (int)cx, (int)(y0 + relH - 10 - sh));
+            cx += sw + 4;
+        }
+        return sheet;
+    }
+
+    static void Place(Canvas sheet, Canvas img, float x, float y, float w, float h)
+    {
+        float scale = Math.Min(w / img.Width, h / img.Height);
+        int sw = Math.Max(1, (int)(img.Width * scale)), sh = Math.Max(1, (int)(img.Height * scale));
+        sheet.Draw(img.Resized(sw, sh), (int)(x + (w - sw) / 2), (int)(y + (h - sh) / 2));
+    }
+}
+
+public sealed class Manifest
+{
+    /// <summary>Pixels per world unit the fruit art was drawn for (bodyRadiusPx / colliderRadius, rounded up).</summary>
+    public float PixelsPerUnit { get; set; }
+    public List<SpriteEntry> Sprites { get; set; }
+}
+
+public sealed class SpriteEntry
+{
+    public string Name { get; set; }
+    public string File { get; set; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public string Kind { get; set; }
+    public int? KindIndex { get; set; }
+    public string Face { get; set; }
+    public float? ColliderRadius { get; set; }
+    public int? BodyRadiusPx { get; set; }
+    /// <summary>Body circle centre in pixels from the top-left corner.</summary>
+    public float? CenterX { get; set; }
+    public float? CenterY { get; set; }
+    /// <summary>The same centre as a fraction of the size, for origin/pivot settings.</summary>
+    public float? PivotX { get; set; }
+    public float? PivotY { get; set; }
+    /// <summary>Nine-slice insets (left, top, right, bottom) for art meant to be stretched.</summary>
+    public int[] Slice { get; set; }
+}

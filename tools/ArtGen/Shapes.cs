@@ -271,6 +271,15 @@ public sealed class FieldShape : Shape
     public override RectF Bounds => _bounds;
 }
 
+/// <summary>Everything on one side of a line; the normal points outside.</summary>
+public sealed class HalfPlaneShape : Shape
+{
+    readonly Vector2 _p, _n;
+    public HalfPlaneShape(Vector2 point, Vector2 outward) { _p = point; _n = Vector2.Normalize(outward); }
+    public override float Distance(float x, float y) => (x - _p.X) * _n.X + (y - _p.Y) * _n.Y;
+    public override RectF Bounds => RectF.Everything;
+}
+
 /// <summary>Factory for the shapes the painters use, plus curve sampling helpers.</summary>
 public static class Shapes
 {
@@ -292,6 +301,7 @@ public static class Shapes
     public static Shape Capsule(Vector2 a, Vector2 b, float width) => new StrokeShape(new[] { a, b }, width);
     public static Shape Stroke(Vector2[] points, float width, bool closed = false) => new StrokeShape(points, width, closed);
     public static Shape Polygon(Vector2[] points) => new PolygonShape(points);
+    public static Shape HalfPlane(Vector2 point, Vector2 outward) => new HalfPlaneShape(point, outward);
     public static Shape Ring(Vector2 c, float r, float width) => Circle(c, r).Shell(width);
 
     public static Shape Arc(Vector2 c, float r, float fromDeg, float toDeg, float width) =>

@@ -165,7 +165,11 @@ public static class Instruments
         var line = new float[len];
         var lp = new OnePole();
         lp.SetLowPass(600f + 5000f * brightness, sr);
-        for (int i = 0; i < len; i++) line[i] = lp.Process(rng.Noise());
+        float mean = 0f;
+        for (int i = 0; i < len; i++) { line[i] = lp.Process(rng.Noise()); mean += line[i]; }
+        // A DC offset would circulate in the loop almost undamped.
+        mean /= len;
+        for (int i = 0; i < len; i++) line[i] -= mean;
         int pos = 0;
         float prev = 0f, apIn = 0f, apOut = 0f;
         for (int i = 0; i < n; i++)
@@ -178,7 +182,7 @@ public static class Instruments
             line[pos] = 0.997f * apOut;
             pos = pos + 1 == len ? 0 : pos + 1;
             float t = i / (float)sr;
-            buf[i] = y * Synth.Smooth(t / 0.002f) * (1f - Synth.Smooth((t - (seconds - 0.08f)) / 0.08f));
+            buf[i] = y * Synth.Smooth(t / 0.005f) * (1f - Synth.Smooth((t - (seconds - 0.08f)) / 0.08f));
         }
         return buf;
     }

@@ -101,9 +101,9 @@ public static class Music
 
         var mix = new Track(length, sampleRate, wrap: true);
         mix.Add(melody, 0.34f);
-        mix.Add(pad, 0.085f);
+        mix.Add(pad, 0.11f);
         mix.Add(arp, 0.13f);
-        mix.Add(bass, 0.30f);
+        mix.Add(bass, 0.25f);
         mix.Add(drums, 1f);
         Stems = [("melody", melody), ("pad", pad), ("arp", arp), ("bass", bass), ("drums", drums)];
         return mix.Samples;

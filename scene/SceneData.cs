@@ -1,0 +1,128 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Boonjar.Scene;
+
+/// <summary>The numbers of the scene, read from scene.json. The game reads these and never sets them.</summary>
+public sealed class SceneData
+{
+    public PhysicsData physics { get; set; } = new();
+    public CameraData camera { get; set; } = new();
+    public GameData game { get; set; } = new();
+    public List<FruitData> fruits { get; set; } = new();
+    public BoxData box { get; set; } = new();
+    public LineData deadLine { get; set; } = new();
+    public AimData aimLine { get; set; } = new();
+    public AreaData dropArea { get; set; } = new();
+    public EffectsData effects { get; set; } = new();
+    public Dictionary<string, UiItem> ui { get; set; } = new();
+    public Dictionary<string, float[]> sliders { get; set; } = new();
+
+    public sealed class PhysicsData
+    {
+        public float fixedStep { get; set; } = 0.02f;
+        public float gravity { get; set; } = -9.81f;
+        public float fruitGravityScale { get; set; } = 1.8f;
+        public int maxStepsPerFrame { get; set; } = 8;
+    }
+
+    public sealed class CameraData
+    {
+        public float orthographicSize { get; set; } = 8f;
+        public float[] background { get; set; } = { 1, 1, 1 };
+    }
+
+    public sealed class GameData
+    {
+        public float CamSize { get; set; }
+        public float SpawnY { get; set; }
+        public float DeadY { get; set; }
+        public float MergeDelayTime { get; set; }
+        public float SpawnDelayTime { get; set; }
+        public float DropSpeed { get; set; }
+        public bool bDistanceMergeMode { get; set; }
+        public List<int> FruitScore { get; set; } = new();
+    }
+
+    public sealed class FruitData
+    {
+        public string kind { get; set; }
+        public float radius { get; set; }
+        public string sprite { get; set; }
+    }
+
+    public sealed class BoxData
+    {
+        public float innerHalfWidth { get; set; } = 3.75f;
+        public float floorTop { get; set; } = -5.4f;
+        public float wallThickness { get; set; } = 1f;
+        public float wallTop { get; set; } = 9f;
+        public float visibleWallTop { get; set; } = 4.4f;
+        public float visibleWallWidth { get; set; } = 0.3f;
+        public float visibleFloorHeight { get; set; } = 0.45f;
+    }
+
+    public sealed class LineData
+    {
+        public float width { get; set; }
+        public float height { get; set; }
+        public float alpha { get; set; }
+    }
+
+    public sealed class AimData
+    {
+        public float width { get; set; }
+        public float bottom { get; set; }
+        public float top { get; set; }
+        public float alpha { get; set; } = 1f;
+    }
+
+    public sealed class AreaData
+    {
+        public float[] center { get; set; } = { 0, 0 };
+        public float[] size { get; set; } = { 40, 40 };
+    }
+
+    public sealed class EffectsData
+    {
+        public EffectData small { get; set; } = new();
+        public EffectData mid { get; set; } = new();
+        public EffectData big { get; set; } = new();
+        public List<FireworkData> fireworks { get; set; } = new();
+    }
+
+    public sealed class EffectData
+    {
+        public int count { get; set; } = 10;
+        public float[] speed { get; set; } = { 1, 2 };
+        public float[] life { get; set; } = { 0.3f, 0.6f };
+        public float[] size { get; set; } = { 0.3f, 0.05f };
+        public string sprite { get; set; } = "fx_soft";
+        public float gravity { get; set; } = -3f;
+    }
+
+    public sealed class FireworkData
+    {
+        public float[] position { get; set; } = { 0, 0 };
+        public float[] color { get; set; } = { 1, 1, 1 };
+    }
+
+    public sealed class UiItem
+    {
+        public float[] anchor { get; set; } = { 0.5f, 0.5f };
+        public float[] position { get; set; } = { 0, 0 };
+        public float[] size { get; set; }
+        public float fontSize { get; set; }
+    }
+
+    public static SceneData Load(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return JsonSerializer.Deserialize<SceneData>(stream, new JsonSerializerOptions
+        {
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        }) ?? throw new InvalidDataException("scene.json is empty.");
+    }
+}
