@@ -89,6 +89,7 @@ public sealed class CoroutineRunner
                     continue;
             }
             Advance(co);
+            if (!co.Done && co.Waiting is WaitForEndOfFrame) _endOfFrame.Add(co);
         }
         Compact();
     }
