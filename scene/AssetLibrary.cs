@@ -37,12 +37,15 @@ public sealed class AssetLibrary
                 Height = e.GetProperty("height").GetInt32(),
             };
             if (e.TryGetProperty("bodyRadiusPx", out var r)) _bodyRadiusPx[name] = r.GetSingle();
-            if (e.TryGetProperty("bodyCenterPx", out var c) && c.ValueKind == JsonValueKind.Array)
+            if (e.TryGetProperty("pivotX", out var px) && e.TryGetProperty("pivotY", out var py))
             {
-                // The pivot sits on the body's centre so protruding stems do not shift the fruit.
-                sprite.PivotX = c[0].GetSingle() / sprite.Width;
-                sprite.PivotY = 1f - c[1].GetSingle() / sprite.Height;
+                // The pivot sits on the body's centre so that stems and crowns do not shift the fruit.
+                // The manifest measures from the top; sprites measure from the bottom.
+                sprite.PivotX = px.GetSingle();
+                sprite.PivotY = 1f - py.GetSingle();
             }
+            if (e.TryGetProperty("slice", out var sl) && sl.GetArrayLength() == 4)
+                sprite.Slice = new[] { sl[0].GetInt32(), sl[1].GetInt32(), sl[2].GetInt32(), sl[3].GetInt32() };
             _sprites[name] = sprite;
         }
     }

@@ -45,6 +45,14 @@ public static class SceneBuilder
             var gmObj = new GameObject("GameManager");
             gmObj.SetActive(false);
             _gm = gmObj.AddComponent<GameManager>();
+            var g = _d.game;
+            _gm.CamSize = g.CamSize;
+            _gm.SpawnY = g.SpawnY;
+            _gm.DeadY = g.DeadY;
+            _gm.MergeDelayTime = g.MergeDelayTime;
+            _gm.SpawnDelayTime = g.SpawnDelayTime;
+            _gm.DropSpeed = g.DropSpeed;
+            _gm.bDistanceMergeMode = g.bDistanceMergeMode;
 
             BuildCamera();
             BuildField();
@@ -242,7 +250,7 @@ public static class SceneBuilder
         private GameObject EffectTemplate(string name, SceneData.EffectData e, Color tint)
         {
             var go = new GameObject(name);
-            go.transform.position = new Vector3(30, 0, 0);
+            go.transform.position = new Vector3(40, 0, 0);
             var ps = go.AddComponent<ParticleSystem>();
             ps.sprite = _a.Sprite(e.sprite);
             ps.burstCount = e.count;
@@ -262,11 +270,14 @@ public static class SceneBuilder
         private void BuildAudio()
         {
             var audio = new GameObject("Audio");
+            audio.SetActive(false);
             _gm.BGM = Source(audio, "BGM", _a.Sound("bgm.wav", music: true), loop: true, playOnAwake: true);
             _gm.SFX_SmallMerge = Source(audio, "SFX_SmallMerge", _a.Sound("merge_small.wav"));
             _gm.SFX_BigMerge = Source(audio, "SFX_BigMerge", _a.Sound("merge_big.wav"));
             _gm.SFX_Drop = Source(audio, "SFX_Drop", _a.Sound("drop.wav"));
             _gm.SFX_Firework = Source(audio, "SFX_Firework", _a.Sound("firework.wav"));
+            // Woken only now, with every clip in place: the music starts playing by itself.
+            audio.SetActive(true);
         }
 
         private static AudioSource Source(GameObject parent, string name, AudioClip clip, bool loop = false, bool playOnAwake = false)

@@ -12,6 +12,8 @@ public sealed class Sprite
     public float PixelsPerUnit = 100f;
     /// <summary>Pivot in the picture, 0..1 from the bottom-left.</summary>
     public float PivotX = 0.5f, PivotY = 0.5f;
+    /// <summary>Nine-slice insets in pixels (left, top, right, bottom), so stretched panels keep their corners; null to stretch.</summary>
+    public int[] Slice;
     /// <summary>A run-time texture (such as a picture of the field) instead of a file.</summary>
     public Texture2D RuntimeTexture;
     /// <summary>The backend's own handle, filled on first draw.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Boonjar.Platform.Audio;
 using Boonjar.Platform.UI;
 
 namespace Boonjar.Platform.Tweening;

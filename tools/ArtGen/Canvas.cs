@@ -2,18 +2,6 @@ using StbImageWriteSharp;
 
 namespace Boonjar.ArtGen;
 
-public enum Blend
-{
-    /// <summary>Source over destination.</summary>
-    Over,
-    /// <summary>Only where the destination already has paint (patterns on a body).</summary>
-    Atop,
-    /// <summary>Under what is already there (stems behind a body).</summary>
-    Behind,
-    /// <summary>Removes destination alpha by the source coverage.</summary>
-    Erase,
-}
-
 /// <summary>
 /// A float RGBA image. Pixels are kept premultiplied so compositing and downscaling
 /// have no dark fringes; the PNG is written with straight alpha.
@@ -50,7 +38,8 @@ public sealed class Canvas
         return t * t * (3f - 2f * t);
     }
 
-    public void Fill(Shape shape, Paint paint, float soft = 0f, Blend mode = Blend.Over, float opacity = 1f)
+    /// <summary>Paints the shape over what is there (source-over), with edge coverage as alpha.</summary>
+    public void Fill(Shape shape, Paint paint, float soft = 0f, float opacity = 1f)
     {
         float reach = Math.Max(1f, soft) * 0.5f + 1f;
         var b = shape.Bounds.Grow(reach);
@@ -78,45 +67,17 @@ public sealed class Canvas
                     if (cov <= 0f) continue;
                 }
                 var c = solid != null ? solid.Color : paint.At(px, py);
-                BlendPixel(i, c.R, c.G, c.B, c.A * cov, mode);
+                float a = c.A * cov, k = 1f - a;
+                var p = Px;
+                p[i] = c.R * a + p[i] * k;
+                p[i + 1] = c.G * a + p[i + 1] * k;
+                p[i + 2] = c.B * a + p[i + 2] * k;
+                p[i + 3] = a + p[i + 3] * k;
             }
         }
 
         if ((x1 - x0) * (y1 - y0) > 30000) Parallel.For(y0, y1, Row);
         else for (int y = y0; y < y1; y++) Row(y);
-    }
-
-    void BlendPixel(int i, float r, float g, float b, float a, Blend mode)
-    {
-        var p = Px;
-        float da = p[i + 3];
-        switch (mode)
-        {
-            case Blend.Over:
-            {
-                float k = 1f - a;
-                p[i] = r * a + p[i] * k; p[i + 1] = g * a + p[i + 1] * k; p[i + 2] = b * a + p[i + 2] * k; p[i + 3] = a + da * k;
-                break;
-            }
-            case Blend.Atop:
-            {
-                float sa = a * da, k = 1f - a;
-                p[i] = r * sa + p[i] * k; p[i + 1] = g * sa + p[i + 1] * k; p[i + 2] = b * sa + p[i + 2] * k;
-                break;
-            }
-            case Blend.Behind:
-            {
-                float sa = a * (1f - da);
-                p[i] += r * sa; p[i + 1] += g * sa; p[i + 2] += b * sa; p[i + 3] = da + sa;
-                break;
-            }
-            case Blend.Erase:
-            {
-                float k = 1f - a;
-                p[i] *= k; p[i + 1] *= k; p[i + 2] *= k; p[i + 3] *= k;
-                break;
-            }
-        }
     }
 
     /// <summary>Composites another canvas with its top-left at (dx, dy).</summary>

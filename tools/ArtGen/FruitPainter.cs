@@ -110,7 +110,7 @@ public sealed class FruitPainter
                 float a = 42f * MathF.PI / 180f;
                 var cutL = Shapes.HalfPlane(c + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * (r * 0.97f), new Vector2(-MathF.Sin(a), MathF.Cos(a)));
                 var cutR = Shapes.HalfPlane(c + new Vector2(MathF.Sin(a), MathF.Cos(a)) * (r * 0.97f), new Vector2(MathF.Sin(a), MathF.Cos(a)));
-                return circle.SmoothIntersect(cutL, r * 0.3f).SmoothIntersect(cutR, r * 0.3f);
+                return circle.SmoothIntersect(cutL, r * 0.22f).SmoothIntersect(cutR, r * 0.22f);
             }
             case "Pear":
             {
@@ -256,7 +256,7 @@ public sealed class FruitPainter
     void PineappleSkin(FruitKind k, Canvas c, Vector2 ctr, float r)
     {
         var s = new Sphere(ctr, r, 16f);
-        const float cells = 3.3f; // diamonds per radian
+        const float cells = 2.8f; // diamonds per radian
         var line = k.Body.Darken(0.28f).ShiftHue(-6f);
         float Hatch(float x, float y, out float cu, out float cv)
         {
@@ -328,10 +328,10 @@ public sealed class FruitPainter
 
     // ---------------------------------------------------------------- stems, leaves, crowns
 
-    static void Outlined(Canvas c, Shape s, Paint fill, Rgba outline, float w, Blend mode = Blend.Over)
+    static void Outlined(Canvas c, Shape s, Paint fill, Rgba outline, float w)
     {
-        c.Fill(s.Grow(w), outline, mode: mode);
-        c.Fill(s, fill, mode: mode);
+        c.Fill(s.Grow(w), outline);
+        c.Fill(s, fill);
     }
 
     static void LeafWithVein(Canvas c, Vector2 root, Vector2 tip, float halfWidth, float bend, Rgba green, float r)

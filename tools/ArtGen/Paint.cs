@@ -79,10 +79,3 @@ public sealed class RadialPaint : Paint
         return _g.Sample(MathF.Sqrt(dx * dx + dy * dy) / _r);
     }
 }
-
-public sealed class FuncPaint : Paint
-{
-    readonly Func<float, float, Rgba> _f;
-    public FuncPaint(Func<float, float, Rgba> f) { _f = f; }
-    public override Rgba At(float x, float y) => _f(x, y);
-}

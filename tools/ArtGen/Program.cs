@@ -13,10 +13,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string outDir = "scene/assets/sprites", sheetPath = "docs/art.png";
+        string outDir = "scene/assets/sprites", sheetPath = "docs/art.png", uiSheetPath = null, mockPath = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sheet" && i + 1 < args.Length) sheetPath = args[++i];
+            else if (args[i] == "--ui-sheet" && i + 1 < args.Length) uiSheetPath = args[++i];
+            else if (args[i] == "--mock" && i + 1 < args.Length) mockPath = args[++i];
             else outDir = args[i];
         }
         Directory.CreateDirectory(outDir);
@@ -47,8 +49,10 @@ public static class Program
             }
         }
 
+        var uiSprites = new List<UiSprite>();
         foreach (var sprite in new UiPainter().PaintAll())
         {
+            uiSprites.Add(sprite);
             sprite.Image.SavePng(Path.Combine(outDir, sprite.Name + ".png"));
             entries.Add(new SpriteEntry
             {
@@ -65,6 +69,9 @@ public static class Program
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             ContactSheet(sheetCells).SavePng(sheetPath);
         }
+
+        if (!string.IsNullOrEmpty(uiSheetPath)) UiSheet(uiSprites).SavePng(uiSheetPath);
+        if (!string.IsNullOrEmpty(mockPath)) Mock(uiSprites, sheetCells).SavePng(mockPath);
 
         long bytes = 0;
         foreach (var e in entries) bytes += new FileInfo(Path.Combine(outDir, e.File)).Length;
@@ -134,6 +141,72 @@ public static class Program
             cx += sw + 4;
         }
         return sheet;
+    }
+
+    /// <summary>Optional review sheet of the field and window art on a checker, each scaled to fit a cell.</summary>
+    static Canvas UiSheet(List<UiSprite> sprites)
+    {
+        const int cell = 220, gap = 8, cols = 6;
+        int rows = (sprites.Count + cols - 1) / cols;
+        int w = gap + cols * (cell + gap), h = gap + rows * (cell + gap);
+        var sheet = new Canvas(w, h);
+        sheet.Fill(Shapes.Box(0, 0, w, h, 0), Rgba.Hex("#8C7B70"));
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            float x = gap + i % cols * (cell + gap), y = gap + i / cols * (cell + gap);
+            sheet.Fill(Shapes.Box(x, y, cell, cell, 0), Rgba.Hex("#A89A90"));
+            Place(sheet, sprites[i].Image, x + 4, y + 4, cell - 8, cell - 8);
+        }
+        return sheet;
+    }
+
+    /// <summary>
+    /// Optional rough play-field mock at the game's scale (144 px per unit): fruits dropped
+    /// into the box one by one, each stopping at its first contact. Only for judging the look.
+    /// </summary>
+    static Canvas Mock(List<UiSprite> ui, Canvas[,] fruits)
+    {
+        Canvas Get(string n) => ui.Find(u => u.Name == n).Image;
+        const float ppu = 144f, scale = ppu / FruitPainter.PixelsPerUnit;
+        var c = Get("bg").Clone();
+        int left = 90, right = 990, floor = 1620, top = 560;
+        c.Draw(Get("box_back").Resized(right - left, floor - top), left, top);
+        c.Draw(Get("deadline").Resized(right - left, 24), left, top + 40);
+        var placed = new List<(Vector2 p, float r, int k)>();
+        var rnd = new Random(2);
+        for (int n = 0; n < 26; n++)
+        {
+            int k = n < 3 ? 10 - n * 2 : rnd.Next(0, 8);
+            float r = FruitPainter.Kinds[k].ColliderRadius * ppu;
+            float x = left + 40 + r + (float)rnd.NextDouble() * (right - left - 80 - 2 * r);
+            float y = top;
+            for (; y < floor - r; y += 2)
+            {
+                bool hit = false;
+                foreach (var q in placed) if (Vector2.Distance(q.p, new Vector2(x, y + 2)) < q.r + r) { hit = true; break; }
+                if (hit) break;
+            }
+            placed.Add((new Vector2(x, y), r, k));
+        }
+        foreach (var (p, r, k) in placed)
+        {
+            var lay = FruitPainter.Layout(FruitPainter.Kinds[k]);
+            var img = fruits[k, (int)(p.X + p.Y) % 4 == 0 ? 1 : 0];
+            int w = (int)(img.Width * scale), h = (int)(img.Height * scale);
+            c.Draw(img.Resized(w, h), (int)(p.X - lay.Cx * scale), (int)(p.Y - lay.Cy * scale));
+        }
+        c.Draw(Get("box_wall").Resized(64, floor - top + 40), left - 44, top);
+        c.Draw(Get("box_wall").Resized(64, floor - top + 40), right - 20, top);
+        c.Draw(Get("box_floor").Resized(right - left + 88, 64), left - 44, floor - 6);
+        var cur = fruits[3, 2];
+        var lay3 = FruitPainter.Layout(FruitPainter.Kinds[3]);
+        c.Draw(Get("aimline").Resized(16, 700), 532, 420);
+        c.Draw(cur.Resized((int)(cur.Width * scale), (int)(cur.Height * scale)), (int)(540 - lay3.Cx * scale), (int)(380 - lay3.Cy * scale));
+        c.Draw(Get("score_plate"), 240, 120);
+        c.Draw(Get("panel_next").Resized(200, 200), 840, 130);
+        c.Draw(Get("btn_settings").Resized(150, 150), 40, 150);
+        c.Draw(Get("btn_ranking").Resized(150, 150), 40, 310);
+        return c;
     }
 
     static void Place(Canvas sheet, Canvas img, float x, float y, float w, float h)

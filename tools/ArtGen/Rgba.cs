@@ -11,8 +11,6 @@ public readonly struct Rgba
     }
 
     public static readonly Rgba White = new(1, 1, 1);
-    public static readonly Rgba Black = new(0, 0, 0);
-    public static readonly Rgba Clear = new(0, 0, 0, 0);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Rgba Hex(string hex)
@@ -45,12 +43,6 @@ public readonly struct Rgba
         h = (h + degrees / 360f) % 1f;
         if (h < 0) h += 1f;
         return FromHsv(h, s, v, A);
-    }
-
-    public Rgba Desaturate(float t)
-    {
-        float grey = R * 0.3f + G * 0.59f + B * 0.11f;
-        return Lerp(this, new Rgba(grey, grey, grey, A), t);
     }
 
     void ToHsv(out float h, out float s, out float v)

@@ -9,7 +9,6 @@ public readonly struct RectF
     public RectF(float x0, float y0, float x1, float y1) { X0 = x0; Y0 = y0; X1 = x1; Y1 = y1; }
 
     public static readonly RectF Everything = new(-1e6f, -1e6f, 1e6f, 1e6f);
-    public static readonly RectF Empty = new(0, 0, 0, 0);
 
     public static RectF Around(Vector2 c, float rx, float ry) => new(c.X - rx, c.Y - ry, c.X + rx, c.Y + ry);
     public RectF Grow(float d) => new(X0 - d, Y0 - d, X1 + d, Y1 + d);
@@ -310,9 +309,6 @@ public static class Shapes
     public static Shape Bezier(Vector2 a, Vector2 ctrl, Vector2 b, float width) =>
         new StrokeShape(QuadPoints(a, ctrl, b, 20), width);
 
-    public static Shape Bezier(Vector2 a, Vector2 c1, Vector2 c2, Vector2 b, float width) =>
-        new StrokeShape(CubicPoints(a, c1, c2, b, 28), width);
-
     /// <summary>
     /// A leaf: two quadratic curves from base to tip, bulging by halfWidth on each side.
     /// bend shifts both curves sideways so the leaf curls.
@@ -363,17 +359,6 @@ public static class Shapes
         {
             float t = i / (float)steps, u = 1 - t;
             pts[i] = a * (u * u) + ctrl * (2 * u * t) + b * (t * t);
-        }
-        return pts;
-    }
-
-    public static Vector2[] CubicPoints(Vector2 a, Vector2 c1, Vector2 c2, Vector2 b, int steps)
-    {
-        var pts = new Vector2[steps + 1];
-        for (int i = 0; i <= steps; i++)
-        {
-            float t = i / (float)steps, u = 1 - t;
-            pts[i] = a * (u * u * u) + c1 * (3 * u * u * t) + c2 * (3 * u * t * t) + b * (t * t * t);
         }
         return pts;
     }

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Boonjar.Platform.UI;
+using RL = Raylib_cs.Raylib;
+using Camera2D = Raylib_cs.Camera2D;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Boonjar.Platform.Desktop;
+
+public sealed partial class RaylibBackend
+{
+    /// <summary>One thing the world pass draws: a sprite or a whole particle system.</summary>
+    private struct DrawItem
+    {
+        public int Order;
+        public long Seq;
+        public SpriteRenderer Sprite;
+        public ParticleSystem Particles;
+    }
+
+    // Filled by a walk of the scene each frame; grown only when the scene outgrows them.
+    private DrawItem[] _items = new DrawItem[256];
+    private int _itemCount;
+    private Camera[] _screenCams = new Camera[4];
+    private int _screenCamCount;
+    private Camera[] _targetCams = new Camera[4];
+    private int _targetCamCount;
+    private Canvas[] _canvases = new Canvas[8];
+    private int _canvasCount;
+
+    // Particle systems sort after the sprites of their order.
+    private const long ParticleSeqBase = long.MaxValue / 2;
+
+    private void Gather(Engine engine)
+    {
+        _itemCount = _screenCamCount = _targetCamCount = _canvasCount = 0;
+        var roots = engine.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+
+        var playing = engine.Particles.Playing;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var ps = playing[i];
+            if (ps.AliveCount == 0 || ps.IsDestroyed || !ps.gameObject.activeInHierarchy) continue;
+            AddItem(new DrawItem { Order = ps.sortingOrder, Seq = ParticleSeqBase + i, Particles = ps });
+        }
+
+        SortItems();
+        SortCameras(_screenCams, _screenCamCount);
+        SortCameras(_targetCams, _targetCamCount);
+        SortCanvases();
+    }
+
+    private void Walk(GameObject go)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        bool isCanvas = false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is SpriteRenderer sr)
+            {
+                if (sr.sprite != null) AddItem(new DrawItem { Order = sr.sortingOrder, Seq = sr.creationIndex, Sprite = sr });
+            }
+            else if (c is Camera cam)
+            {
+                if (cam.targetTexture == null) Push(ref _screenCams, ref _screenCamCount, cam);
+                else if (!cam.targetTexture.IsReleased) Push(ref _targetCams, ref _targetCamCount, cam);
+            }
+            else if (c is Canvas canvas)
+            {
+                Push(ref _canvases, ref _canvasCount, canvas);
+                isCanvas = true;
+            }
+        }
+        // A canvas's tree is drawn by the canvas pass.
+        if (isCanvas) return;
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject);
+    }
+
+    private void AddItem(in DrawItem item)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = item;
+    }
+
+    private static void Push<T>(ref T[] array, ref int count, T value)
+    {
+        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+        array[count++] = value;
+    }
+
+    // Insertion sorts: the order barely changes frame to frame, and they allocate nothing.
+    private void SortItems()
+    {
+        var a = _items;
+        for (int i = 1; i < _itemCount; i++)
+        {
+            var x = a[i];
+            int j = i - 1;
+            while (j >= 0 && (a[j].Order > x.Order || (a[j].Order == x.Order && a[j].Seq > x.Seq)))
+            {
+                a[j + 1] = a[j];
+                j--;
+            }
+            a[j + 1] = x;
+        }
+    }
+
+    private static void SortCameras(Camera[] a, int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            var x = a[i];
+            int j = i - 1;
+            while (j >= 0 && a[j].depth > x.depth) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = x;
+        }
+    }
+
+    private void SortCanvases()
+    {
+        var a = _canvases;
+        for (int i = 1; i < _canvasCount; i++)
+        {
+            var x = a[i];
+            int j = i - 1;
+            while (j >= 0 && a[j].sortingOrder > x.sortingOrder) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = x;
+        }
+    }
+
+    /// <summary>
+    /// The world through one camera into a w x h target. raylib's y points down, so world points are
+    /// drawn at (x, -y) and angles are negated; the zoom fits 2 x orthographicSize units to the height.
+    /// </summary>
+    private void DrawWorld(Camera cam, int w, int h)
+    {
+        float ortho = cam.orthographicSize;
+        if (!(ortho > 0f) || w <= 0 || h <= 0) return;
+        float zoom = h / (2f * ortho);
+        var p = cam.transform.position;
+        var view = new Camera2D
+        {
+            Offset = new Vector2(w * 0.5f, h * 0.5f),
+            Target = new Vector2(p.X, -p.Y),
+            Rotation = 0f,
+            Zoom = zoom,
+        };
+        float halfW = w * 0.5f / zoom;
+        float minX = p.X - halfW, maxX = p.X + halfW, minY = p.Y - ortho, maxY = p.Y + ortho;
+
+        RL.BeginMode2D(view);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Sprite != null) DrawSprite(item.Sprite, minX, maxX, minY, maxY);
+            else DrawParticles(item.Particles);
+        }
+        RL.EndMode2D();
+    }
+
+    private void DrawSprite(SpriteRenderer sr, float minX, float maxX, float minY, float maxY)
+    {
+        if (sr.color.a <= 0f) return;
+        var sprite = sr.sprite;
+        var th = _gpu.SpriteTexture(sprite);
+        if (!th.Ok) return;
+        var t = sr.transform;
+        var pos = t.position;
+        var scale = t.lossyScale;
+        float tw = th.Texture.Width, tht = th.Texture.Height;
+        float w, hgt;
+        if (sr.drawSize is { } ds)
+        {
+            w = ds.X;
+            hgt = ds.Y;
+        }
+        else
+        {
+            float ppu = sprite.PixelsPerUnit > 0f ? sprite.PixelsPerUnit : 100f;
+            w = (sprite.Width > 0 ? sprite.Width : tw) / ppu;
+            hgt = (sprite.Height > 0 ? sprite.Height : tht) / ppu;
+        }
+        w *= scale.X;
+        hgt *= scale.Y;
+        if (w == 0f || hgt == 0f || float.IsNaN(w) || float.IsNaN(hgt)) return;
+
+        // A negative scale mirrors the picture about its pivot.
+        float px = sprite.PivotX, py = sprite.PivotY;
+        var src = new Rectangle(0, 0, tw, tht);
+        if (w < 0f) { w = -w; px = 1f - px; src.Width = -tw; }
+        if (hgt < 0f) { hgt = -hgt; py = 1f - py; src.Height = -tht; }
+
+        float reach = w + hgt;
+        if (pos.X + reach < minX || pos.X - reach > maxX || pos.Y + reach < minY || pos.Y - reach > maxY) return;
+
+        var dest = new Rectangle(pos.X, -pos.Y, w, hgt);
+        var origin = new Vector2(px * w, (1f - py) * hgt);
+        RL.DrawTexturePro(th.Texture, src, dest, origin, -ZDegrees(t.rotation), Premul(sr.color));
+    }
+
+    private void DrawParticles(ParticleSystem ps)
+    {
+        var th = ps.sprite != null ? _gpu.SpriteTexture(ps.sprite) : null;
+        if (th == null || !th.Ok) th = _gpu.Dot;
+        if (!th.Ok) return;
+        float tw = th.Texture.Width, tht = th.Texture.Height;
+        float aspect = ps.sprite != null && ps.sprite.Width > 0 && ps.sprite.Height > 0
+            ? (float)ps.sprite.Height / ps.sprite.Width
+            : tht / tw;
+        var src = new Rectangle(0, 0, tw, tht);
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var pt = ref particles[i];
+            float w = pt.Size;
+            if (!(w > 0f)) continue;
+            float hgt = w * aspect;
+            var c = ps.ColorAt(pt);
+            if (c.a <= 0f) continue;
+            var dest = new Rectangle(pt.Position.X, -pt.Position.Y, w, hgt);
+            RL.DrawTexturePro(th.Texture, src, dest, new Vector2(w * 0.5f, hgt * 0.5f), -pt.Angle, Premul(c));
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Xunit;
+
+namespace Boonjar.Window.Tests;
+
+/// <summary>A screenshot of the demo scene taken by a real window in a child process.</summary>
+public sealed class Shot
+{
+    public int Width, Height;
+    public byte[] Rgba;
+
+    public (int r, int g, int b) At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+    }
+
+    public int Luma(int x, int y)
+    {
+        var (r, g, b) = At(x, y);
+        return (r * 299 + g * 587 + b * 114) / 1000;
+    }
+}
+
+/// <summary>Starts the demo window and decodes its screenshot; null when there is no display to open it on.</summary>
+public static class DemoWindow
+{
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static readonly Dictionary<string, Shot> Cache = new();
+
+    public static Shot Take(params string[] extraArgs)
+    {
+        if (!HasDisplay) return null;
+        string key = string.Join(" ", extraArgs);
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var cached)) return cached;
+            var shot = Run(extraArgs);
+            Cache[key] = shot;
+            return shot;
+        }
+    }
+
+    private static Shot Run(string[] extraArgs)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "boonjar-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string png = Path.Combine(dir, "shot.png");
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+                WorkingDirectory = dir,
+            };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowDemo.dll"));
+            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--seed", "7" }) psi.ArgumentList.Add(a);
+            foreach (var a in extraArgs) psi.ArgumentList.Add(a);
+
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("The demo window did not finish.");
+            }
+            string log = stdout.Result + stderr.Result;
+            Assert.True(p.ExitCode == 0, $"demo exited with {p.ExitCode}:\n{log}");
+            Assert.True(File.Exists(png), $"no screenshot was written:\n{log}");
+
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return new Shot { Width = img.Width, Height = img.Height, Rgba = img.Data };
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Boonjar.Platform;
+using Boonjar.Platform.Desktop;
+using Boonjar.Platform.Services;
+using Boonjar.Platform.UI;
+
+namespace Boonjar.WindowDemo;
+
+/// <summary>
+/// A small fixed scene for the window tests: every object sits where the tests sample it.
+/// Extra options: --resize-to WxH and --resize-frame N resize the live window.
+/// </summary>
+public static class Program
+{
+    public static readonly Color Background = new(0.98f, 0.93f, 0.86f, 1f);
+    public static readonly Color Bar = new(0.2f, 0.25f, 0.4f, 1f);
+
+    public static int Main(string[] args)
+    {
+        return DesktopHost.Run(args, engine => Build(engine, args));
+    }
+
+    private static void Build(Engine engine, string[] args)
+    {
+        string dir = Path.Combine(engine.DataDir, "demo-sprites");
+        Directory.CreateDirectory(dir);
+        var red = Solid(dir, "red", 64, 64, 255, 0, 0, 64);
+        var green = Solid(dir, "green", 64, 64, 0, 200, 0, 64);
+        var blue = Solid(dir, "blue", 64, 64, 0, 0, 255, 64);
+        var yellow = Solid(dir, "yellow", 64, 64, 255, 220, 0, 64);
+        var magenta = Solid(dir, "magenta", 64, 64, 230, 0, 230, 64);
+        var split = Split(dir);
+
+        var camGo = new GameObject("Main Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = Background;
+
+        Place(red, new Vector3(1.5f, 1f, 0), 0, 0f);
+        // Turned a quarter anticlockwise: its right (green) half points up.
+        Place(split, new Vector3(-1.5f, 1f, 0), 0, 90f);
+        // Higher order wins over creation order.
+        Place(blue, new Vector3(0.5f, -1f, 0), 5, 0f);
+        Place(green, new Vector3(0f, -1f, 0), 2, 0f);
+        // Same order: the later one is on top.
+        Place(yellow, new Vector3(-2f, -3f, 0), 0, 0f);
+        Place(magenta, new Vector3(-1.5f, -3f, 0), 0, 0f);
+        // Mirrored: green left, red right.
+        Place(split, new Vector3(0f, -3f, 0), 0, 0f).transform.localScale = new Vector3(-1, 1, 1);
+
+        var sparks = new GameObject("Sparks");
+        sparks.transform.position = new Vector3(-1.5f, -1.5f, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.burstCount = 24;
+        ps.lifeMin = ps.lifeMax = 30f;
+        ps.speedMin = 0.5f; ps.speedMax = 1.5f;
+        ps.gravity = 0f;
+        ps.drag = 3f;
+        ps.colorStart = new Color(1f, 0.5f, 0.1f, 1f);
+        ps.colorEnd = new Color(1f, 0.5f, 0.1f, 0.5f);
+        ps.sizeStart = ps.sizeEnd = 0.25f;
+        ps.disableWhenFinished = false;
+
+        // The picture camera looks at the turned sprite.
+        var picGo = new GameObject("Picture Camera");
+        picGo.transform.position = new Vector3(-1.5f, 1f, -10f);
+        var pic = picGo.AddComponent<Camera>();
+        pic.isMain = false;
+        pic.orthographicSize = 1.25f;
+        pic.backgroundColor = Background;
+        pic.targetTexture = new RenderTexture(256, 256, 24);
+
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<Canvas>();
+
+        var bar = Widget("Bar", canvasGo, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1080, 100));
+        bar.AddComponent<Image>().color = Bar;
+
+        FontAsset font = LoadFont();
+        Label("Title", canvasGo, font, "Boonjar 2048", -60);
+        Label("Fallback", canvasGo, font, "????????????", -200);
+
+        var sliderGo = Widget("Slider", canvasGo, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-100, 520), new Vector2(400, 60));
+        sliderGo.AddComponent<Slider>().value = 0.6f;
+
+        var live = Widget("Live", canvasGo, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -360), new Vector2(300, 300));
+        live.AddComponent<RawImage>().renderTexture = pic.targetTexture;
+
+        var copyGo = Widget("Copy", canvasGo, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 200), new Vector2(300, 300));
+        var copy = copyGo.AddComponent<RawImage>();
+        copy.texture = new Texture2D(256, 256, TextureFormat.RGB24);
+
+        var driver = canvasGo.AddComponent<DemoDriver>();
+        driver.Bar = bar.GetComponent<RectTransform>();
+        driver.Canvas = canvas;
+        driver.Picture = pic;
+        driver.Copy = copy.texture;
+        driver.Sparks = ps;
+        if (DesktopOptions.TryParseSize(DataFolder.ParseOption(args, "--resize-to"), out int rw, out int rh))
+        {
+            driver.ResizeWidth = rw;
+            driver.ResizeHeight = rh;
+            driver.ResizeFrame = long.TryParse(DataFolder.ParseOption(args, "--resize-frame"), out long f) ? f : 2;
+        }
+        engine.UI.InvalidateCanvases();
+    }
+
+    private static GameObject Place(Sprite sprite, Vector3 pos, int order, float degrees)
+    {
+        var go = new GameObject(sprite.Name);
+        go.transform.position = pos;
+        go.transform.localEulerZ = degrees;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.sortingOrder = order;
+        return go;
+    }
+
+    private static GameObject Widget(string name, GameObject parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent.transform);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchor = anchor;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        go.transform.localPosition = new Vector3(pos, 0);
+        return go;
+    }
+
+    private static void Label(string name, GameObject canvas, FontAsset font, string text, float y)
+    {
+        var go = Widget(name, canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(900, 120));
+        var t = go.AddComponent<Text>();
+        t.font = font;
+        t.text = text;
+        t.fontSize = 80;
+        t.color = new Color(0.1f, 0.1f, 0.1f, 1f);
+    }
+
+    private static FontAsset LoadFont()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "fonts");
+        var cps = new List<int>();
+        foreach (var line in File.ReadAllLines(Path.Combine(dir, "codepoints-NormalFont.txt")))
+        {
+            int tab = line.IndexOf('\t');
+            string hex = tab < 0 ? line : line.Substring(0, tab);
+            if (int.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int cp)) cps.Add(cp);
+        }
+        return new FontAsset { Name = "NormalFont", Path = Path.Combine(dir, "NormalFont.otf"), Codepoints = cps.ToArray() };
+    }
+
+    private static Sprite Solid(string dir, string name, int w, int h, byte r, byte g, byte b, float ppu)
+    {
+        var tex = new Texture2D(w, h, TextureFormat.RGBA32);
+        for (int i = 0; i < tex.Pixels.Length; i += 4)
+        {
+            tex.Pixels[i] = r; tex.Pixels[i + 1] = g; tex.Pixels[i + 2] = b; tex.Pixels[i + 3] = 255;
+        }
+        return Save(dir, name, tex, ppu);
+    }
+
+    // 64 x 32: left half red, right half green; two units wide.
+    private static Sprite Split(string dir)
+    {
+        var tex = new Texture2D(64, 32, TextureFormat.RGBA32);
+        for (int y = 0; y < 32; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            int i = (y * 64 + x) * 4;
+            bool left = x < 32;
+            tex.Pixels[i] = (byte)(left ? 255 : 0);
+            tex.Pixels[i + 1] = (byte)(left ? 0 : 200);
+            tex.Pixels[i + 2] = 0;
+            tex.Pixels[i + 3] = 255;
+        }
+        return Save(dir, "split", tex, 32);
+    }
+
+    private static Sprite Save(string dir, string name, Texture2D tex, float ppu)
+    {
+        string path = Path.Combine(dir, name + ".png");
+        File.WriteAllBytes(path, tex.EncodeToPNG());
+        return new Sprite { Name = name, Path = path, Width = tex.width, Height = tex.height, PixelsPerUnit = ppu };
+    }
+}
+
+/// <summary>Keeps the bar as wide as the canvas, copies the picture once, and resizes the window on request.</summary>
+public sealed class DemoDriver : GameBehaviour
+{
+    public RectTransform Bar;
+    public Canvas Canvas;
+    public Camera Picture;
+    public Texture2D Copy;
+    public ParticleSystem Sparks;
+    public int ResizeWidth, ResizeHeight;
+    public long ResizeFrame = -1;
+
+    protected override void Start() => Sparks.Play();
+
+    protected override void Update()
+    {
+        Bar.sizeDelta = new Vector2(Canvas.Size.X, Bar.sizeDelta.Y);
+        if (engine.FrameCount == 2)
+        {
+            // The lower half of the picture goes to the lower half of the copy; the rest stays black.
+            Picture.Render();
+            Copy.ReadPixels(new RectInt(0, 0, 256, 128), 0, 0, Picture.targetTexture);
+            Copy.Apply();
+        }
+        if (engine.FrameCount == ResizeFrame) Raylib_cs.Raylib.SetWindowSize(ResizeWidth, ResizeHeight);
+    }
+}
