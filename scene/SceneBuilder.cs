@@ -132,7 +132,7 @@ public static class SceneBuilder
             area.AddComponent<FruitMakeArea>().MyGM = _gm;
 
             // The fruit chart: a row under the box on tall screens, a column beside it on wide ones.
-            _gm.Chart_0 = Chart("Chart_0", new Vector2(0, floor - box.visibleFloorHeight - 1.15f), horizontal: true);
+            _gm.Chart_0 = Chart("Chart_0", new Vector2(0, floor - box.visibleFloorHeight - 1.2f), horizontal: true);
             _gm.Chart_1 = Chart("Chart_1", new Vector2(-hw - 1.7f, floor + 1.2f), horizontal: false);
         }
 
@@ -151,11 +151,11 @@ public static class SceneBuilder
         {
             var root = new GameObject(name);
             root.transform.position = new Vector3(at, 0);
-            float step = horizontal ? 0.74f : 0.6f;
+            float step = horizontal ? 0.56f : 0.6f;
             int n = _d.fruits.Count;
             for (int i = 0; i < n; i++)
             {
-                float size = horizontal ? 0.34f + 0.03f * i : 0.28f + 0.024f * i;
+                float size = horizontal ? 0.2f + 0.016f * i : 0.2f + 0.02f * i;
                 var offset = horizontal ? new Vector2((i - (n - 1) / 2f) * step, 0) : new Vector2(0, (i - (n - 1) / 2f) * step);
                 var f = _d.fruits[i];
                 var sr = WorldSprite($"{name}_{f.kind}", $"fruit_{f.sprite}_normal", offset, null, 2, root.transform);

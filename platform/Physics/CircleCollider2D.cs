@@ -9,7 +9,7 @@ namespace Boonjar.Platform;
 /// <summary>A circle. The simulated radius is the set radius times the larger of the object's x and y world scale.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    // Aether cannot take a circle of no size; an object scaled to zero keeps a speck.
+    // Aether cannot take a circle of no size; an object scaled to zero keeps a tiny one.
     private const float MinRadius = 1e-4f;
 
     private float _radius = 0.5f;

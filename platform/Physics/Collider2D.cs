@@ -23,8 +23,6 @@ public abstract class Collider2D : Component
     /// <summary>True when this collider made its own static body (no rigid body on the object).</summary>
     internal bool ownsSlot;
     internal Fixture fixture;
-    /// <summary>New each time the collider enters the simulation, so a contact after a return counts as new.</summary>
-    internal int sessionId;
 
     private PhysicsMaterial2D _pushedMaterial;
     private int _pushedVersion = -1;
@@ -46,7 +44,7 @@ public abstract class Collider2D : Component
         set
         {
             _isTrigger = value;
-            if (fixture != null) fixture.IsSensor = value;
+            if (fixture != null) ApplyTrigger();
         }
     }
 
@@ -62,6 +60,14 @@ public abstract class Collider2D : Component
     }
 
     public Rigidbody2D attachedRigidbody => slot?.rigidbody;
+
+    // Triggers serve only pointer tests, which are worked out from the transform; keeping them out of
+    // Aether's pairs entirely also spares its overlap test, which allocates every step.
+    internal void ApplyTrigger()
+    {
+        fixture.IsSensor = _isTrigger;
+        fixture.CollidesWith = _isTrigger ? Category.None : Category.All;
+    }
 
     // --- shape, by kind ---
 
@@ -124,7 +130,6 @@ public abstract class Collider2D : Component
     {
         results.Clear();
         if (fixture == null || slot == null || !slot.inSimulation || _isTrigger) return 0;
-        var own = attachedRigidbody;
         for (var e = fixture.Body.ContactList; e != null; e = e.Next)
         {
             var c = e.Contact;
@@ -136,23 +141,7 @@ public abstract class Collider2D : Component
             else continue;
             if (other.IsSensor || other.Tag is not Collider2D oc) continue;
             int n = c.Manifold.PointCount;
-            if (n == 0) continue;
-            c.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
-            // The manifold normal points from A to B; ours points into this collider.
-            var into = weAreA ? new Vector2(-normal.X, -normal.Y) : new Vector2(normal.X, normal.Y);
-            var orb = oc.attachedRigidbody;
-            for (int i = 0; i < n; i++)
-            {
-                results.Add(new ContactPoint2D
-                {
-                    point = points[i].ToNumerics(),
-                    normal = into,
-                    collider = oc,
-                    otherCollider = this,
-                    rigidbody = orb,
-                    otherRigidbody = own,
-                });
-            }
+            for (int i = 0; i < n; i++) results.Add(Collision2D.PointOf(c, i, weAreA, oc, this));
         }
         return results.Count;
     }

@@ -1,4 +1,8 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Vector2 = System.Numerics.Vector2;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Boonjar.Platform;
 
@@ -25,7 +29,8 @@ public struct ContactPoint2D
 /// </summary>
 public sealed class Collision2D
 {
-    private Vector2 _p0, _p1, _normal;
+    private Contact _contact;
+    private bool _ownIsA;
 
     /// <summary>The collider on the other side.</summary>
     public Collider2D collider { get; private set; }
@@ -39,16 +44,15 @@ public sealed class Collision2D
     public Transform transform => collider?.gameObject?.transform;
     public int contactCount { get; private set; }
 
-    internal void Set(Collider2D other, Collider2D own, int count, Vector2 p0, Vector2 p1, Vector2 normalIntoOwn)
+    internal void Set(Collider2D other, Collider2D own, Contact contact, int count)
     {
         collider = other;
         otherCollider = own;
         rigidbody = other.attachedRigidbody;
         otherRigidbody = own.attachedRigidbody;
         contactCount = count;
-        _p0 = p0;
-        _p1 = p1;
-        _normal = normalIntoOwn;
+        _contact = contact;
+        _ownIsA = contact.FixtureA == own.fixture;
     }
 
     internal void Clear()
@@ -56,20 +60,20 @@ public sealed class Collision2D
         collider = otherCollider = null;
         rigidbody = otherRigidbody = null;
         contactCount = 0;
+        _contact = null;
     }
 
     public ContactPoint2D GetContact(int index)
     {
         if ((uint)index >= (uint)contactCount) throw new ArgumentOutOfRangeException(nameof(index));
-        return new ContactPoint2D
-        {
-            point = index == 0 ? _p0 : _p1,
-            normal = _normal,
-            collider = collider,
-            otherCollider = otherCollider,
-            rigidbody = rigidbody,
-            otherRigidbody = otherRigidbody,
-        };
+        // The points are worked out only when asked; a hook may have ended the contact meanwhile.
+        var c = _contact;
+        var own = otherCollider.fixture;
+        var other = collider.fixture;
+        bool same = own != null && other != null
+            && (_ownIsA ? c.FixtureA == own && c.FixtureB == other : c.FixtureA == other && c.FixtureB == own);
+        if (same && index < c.Manifold.PointCount) return PointOf(c, index, _ownIsA, collider, otherCollider);
+        return new ContactPoint2D { collider = collider, otherCollider = otherCollider, rigidbody = rigidbody, otherRigidbody = otherRigidbody };
     }
 
     /// <summary>Clears the list and fills it with this contact's points.</summary>
@@ -78,5 +82,22 @@ public sealed class Collision2D
         results.Clear();
         for (int i = 0; i < contactCount; i++) results.Add(GetContact(i));
         return contactCount;
+    }
+
+    /// <summary>Point i of a touching contact, seen from the side of own.</summary>
+    internal static ContactPoint2D PointOf(Contact c, int index, bool ownIsA, Collider2D other, Collider2D own)
+    {
+        c.GetWorldManifold(out var n, out FixedArray2<AVector2> points);
+        var p = points[index];
+        // The manifold normal points from A to B; ours points into the own side.
+        return new ContactPoint2D
+        {
+            point = new Vector2(p.X, p.Y),
+            normal = ownIsA ? new Vector2(-n.X, -n.Y) : new Vector2(n.X, n.Y),
+            collider = other,
+            otherCollider = own,
+            rigidbody = other.attachedRigidbody,
+            otherRigidbody = own.attachedRigidbody,
+        };
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Reflection;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using Quaternion = System.Numerics.Quaternion;
@@ -26,9 +28,7 @@ public sealed class PhysicsWorld2D : IDisposable
     private struct PairRecord
     {
         public Collider2D a, b;
-        public Vector2 p0, p1;
-        /// <summary>From a into b.</summary>
-        public Vector2 normal;
+        public Contact contact;
         public int count;
         public bool begin;
     }
@@ -40,16 +40,20 @@ public sealed class PhysicsWorld2D : IDisposable
     private SolverIterations _iterations;
     private Vector2 _gravity = new(0f, -9.81f);
     private bool _allowSleep;
-    private int _nextSession;
 
     private PairRecord[] _pairs = new PairRecord[256];
     private int _pairCount;
-    private HashSet<long> _touching = new(512);
-    private HashSet<long> _touchingNext = new(512);
+    // Contacts that started touching during this step (Aether reports them from inside its step).
+    private readonly HashSet<Contact> _begun = new(64);
     private readonly Collision2D _collision = new();
 
     private Collider2D _pressed;
+    private Camera _camera;
     private readonly Dictionary<Type, bool> _pointerTypes = new();
+
+    // Aether finds the pairs of a body that comes back only at the end of the next step, so that step
+    // would pass without its contacts; its own pair search is run right away instead.
+    private readonly Action _findNewContacts;
 
     public PhysicsWorld2D(Engine engine)
     {
@@ -57,6 +61,9 @@ public sealed class PhysicsWorld2D : IDisposable
         // Continuous collision allocates every step; the walls are thick instead.
         Settings.ContinuousPhysics = false;
         _world = new World(_gravity.ToAether());
+        var find = typeof(ContactManager).GetMethod("FindNewContacts", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (find != null) _findNewContacts = (Action)Delegate.CreateDelegate(typeof(Action), _world.ContactManager, find);
+        _world.ContactManager.BeginContact = OnBeginContact;
         _iterations = new SolverIterations
         {
             VelocityIterations = 8,
@@ -137,6 +144,7 @@ public sealed class PhysicsWorld2D : IDisposable
             }
         }
 
+        _begun.Clear();
         _world.Step(dt, ref _iterations);
 
         for (int i = 0; i < slots.Count; i++)
@@ -197,12 +205,16 @@ public sealed class PhysicsWorld2D : IDisposable
         s.seenParent = t.parent;
     }
 
-    private static long PairKey(int a, int b) =>
-        a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    private bool OnBeginContact(Contact contact)
+    {
+        _begun.Add(contact);
+        return true;
+    }
 
     private void CollectContacts()
     {
         _pairCount = 0;
+        bool anyBegun = _begun.Count > 0;
         var head = _world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
@@ -214,23 +226,16 @@ public sealed class PhysicsWorld2D : IDisposable
             int n = c.Manifold.PointCount;
             if (n == 0) continue;
 
-            long key = PairKey(ca.sessionId, cb.sessionId);
-            bool begin = !_touching.Contains(key);
-            _touchingNext.Add(key);
-
-            c.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
             if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
             ref var r = ref _pairs[_pairCount++];
             r.a = ca;
             r.b = cb;
+            r.contact = c;
             r.count = n;
-            r.p0 = points[0].ToNumerics();
-            r.p1 = n > 1 ? points[1].ToNumerics() : r.p0;
-            r.normal = normal.ToNumerics();
-            r.begin = begin;
+            // A pair touching since an earlier step gets stay; one that started in this step gets begin.
+            r.begin = anyBegun && _begun.Contains(c);
         }
-        (_touching, _touchingNext) = (_touchingNext, _touching);
-        _touchingNext.Clear();
+        _begun.Clear();
     }
 
     private static bool Live(Collider2D c) => c.slot != null && c.slot.inSimulation;
@@ -246,17 +251,21 @@ public sealed class PhysicsWorld2D : IDisposable
             var b = r.b;
             if (Live(a) && Live(b))
             {
-                _collision.Set(b, a, r.count, r.p0, r.p1, -r.normal);
+                _collision.Set(b, a, r.contact, r.count);
                 _engine.DispatchCollision(a.gameObject, _collision, r.begin);
             }
             if (Live(a) && Live(b))
             {
-                _collision.Set(a, b, r.count, r.p0, r.p1, r.normal);
+                _collision.Set(a, b, r.contact, r.count);
                 _engine.DispatchCollision(b.gameObject, _collision, r.begin);
             }
         }
         _collision.Clear();
-        for (int i = 0; i < n; i++) _pairs[i].a = _pairs[i].b = null;
+        for (int i = 0; i < n; i++)
+        {
+            _pairs[i].a = _pairs[i].b = null;
+            _pairs[i].contact = null;
+        }
     }
 
     // ------------------------------------------------------------------ registration
@@ -297,9 +306,8 @@ public sealed class PhysicsWorld2D : IDisposable
         s.colliders.Add(c);
         var f = c.CreateFixture(s.body, s.owner.transform.lossyScale);
         f.Tag = c;
-        f.IsSensor = c.isTrigger;
         c.fixture = f;
-        c.sessionId = ++_nextSession;
+        c.ApplyTrigger();
         c.PushMaterial();
         ApplyMass(s);
     }
@@ -394,13 +402,10 @@ public sealed class PhysicsWorld2D : IDisposable
             s.inSimulation = true;
             SyncFromTransform(s, force: true);
             var cols = s.colliders;
-            for (int k = 0; k < cols.Count; k++)
-            {
-                cols[k].sessionId = ++_nextSession;
-                cols[k].PushMaterial();
-            }
+            for (int k = 0; k < cols.Count; k++) cols[k].PushMaterial();
             s.body.Enabled = true;
             s.body.Awake = true;
+            _findNewContacts?.Invoke();
         }
         else
         {
@@ -472,7 +477,9 @@ public sealed class PhysicsWorld2D : IDisposable
 
     private Collider2D FindPointerTarget(Vector2 screen)
     {
-        var cam = Camera.main;
+        // Looking the camera up walks every component; the last one found serves while it still qualifies.
+        var cam = _camera;
+        if (cam == null || cam.IsDestroyed || !cam.isMain || !cam.gameObject.activeInHierarchy) _camera = cam = Camera.main;
         if (cam == null) return null;
         var w = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
         var point = new Vector2(w.X, w.Y);
@@ -537,5 +544,6 @@ public sealed class PhysicsWorld2D : IDisposable
         _slots.Clear();
         _colliders.Clear();
         _pressed = null;
+        _camera = null;
     }
 }

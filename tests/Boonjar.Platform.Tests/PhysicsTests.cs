@@ -87,6 +87,8 @@ public sealed class PhysicsTests : IDisposable
         public Transform OtherTransform;
         public int Count;
         public ContactPoint2D First;
+        /// <summary>Both objects were shown when the hook ran.</summary>
+        public bool BothActive;
     }
 
     public sealed class ContactLog : GameBehaviour
@@ -106,6 +108,7 @@ public sealed class PhysicsTests : IDisposable
             {
                 Frame = engine.FrameCount, Begin = begin, Other = c.collider, Own = c.otherCollider, OtherBody = c.rigidbody,
                 OtherObject = c.gameObject, OtherTransform = c.transform, Count = c.contactCount, First = _points.Count > 0 ? _points[0] : default,
+                BothActive = gameObject.activeInHierarchy && c.gameObject.activeInHierarchy,
             });
             if (HideOnContact != null && c.collider == HideOnContact) HideOnContact.gameObject.SetActive(false);
         }
@@ -164,6 +167,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.All(hits.Skip(1), h => Assert.False(h.Begin));
         for (int i = 1; i < hits.Count; i++) Assert.Equal(hits[i - 1].Frame + 1, hits[i].Frame);
 
+        Assert.Equal(rb.position, new Vector2(rb.transform.position.X, rb.transform.position.Y));
         var h0 = hits[^1];
         Assert.Same(floor, h0.Other);
         Assert.Same(ball, h0.Own);
@@ -190,7 +194,15 @@ public sealed class PhysicsTests : IDisposable
         Steps(e, 100);
         hits = log.With(floor);
         Assert.Equal(2, hits.Count(h => h.Begin));
-        Assert.True(hits.Count(h => h.Begin) == 2 && hits.Last(h => h.Begin).Frame > 110);
+        Assert.True(hits.Last(h => h.Begin).Frame > 110);
+
+        // Put down onto the floor by code: the contact is there at the very next step.
+        rb.transform.position = new Vector3(-3, 3, 0);
+        Steps(e, 5);
+        rb.transform.position = new Vector3(-3, 0.5f, 0);
+        rb.velocity = Vector2.Zero;
+        Steps(e, 1);
+        Assert.True(log.Hits[^1].Begin && log.Hits[^1].Frame == e.FrameCount);
     }
 
     [Fact]
@@ -202,6 +214,10 @@ public sealed class PhysicsTests : IDisposable
         var b = Ball(new Vector2(0.5f, 0.5f), 0.5f, name: "B");
         var logA = a.gameObject.AddComponent<ContactLog>();
         var logB = b.gameObject.AddComponent<ContactLog>();
+        var floorLog = floor.gameObject.AddComponent<ContactLog>();
+        // A third ball leaning on B, so a hidden ball has more pairs left in the step.
+        var c3 = Ball(new Vector2(1.5f, 0.5f), 0.5f, name: "C");
+        var logC = c3.gameObject.AddComponent<ContactLog>();
         Steps(e, 20);
 
         var contacts = new List<ContactPoint2D>();
@@ -220,6 +236,8 @@ public sealed class PhysicsTests : IDisposable
         var (kept, gone) = newA == 1 ? (a, b) : (b, a);
         Assert.True(kept.gameObject.activeSelf);
         Assert.False(gone.gameObject.activeSelf);
+        // Nobody hears of a hidden object, even about pairs collected before it was hidden.
+        Assert.All(new[] { logA, logB, logC, floorLog }.SelectMany(l => l.Hits), h => Assert.True(h.BothActive));
 
         // The contacts drop the hidden one at once, without waiting for a step.
         Col(kept).GetContacts(contacts);
@@ -382,10 +400,13 @@ public sealed class PhysicsTests : IDisposable
         Col(rb).radius = 2f;
         Assert.Equal(3f, rb.mass);
         Assert.Equal(3f, rb.slot.body.Mass);
+        // The inertia follows the set mass: a disc's m r^2 / 2.
+        Assert.Equal(0.5f * 3f * 2f * 2f, rb.slot.body.Inertia, 3);
         rb.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
         Steps(e, 1);
         Assert.Equal(0.4f, Col(rb).SimulatedRadius, 5);
         Assert.Equal(3f, rb.slot.body.Mass);
+        Assert.Equal(0.5f * 3f * 0.4f * 0.4f, rb.slot.body.Inertia, 4);
         rb.AddForce(new Vector2(6, 0), ForceMode2D.Impulse);
         Assert.Equal(2f, rb.velocity.X, 4);
     }
@@ -438,6 +459,15 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(x.position.Y, 0.45f, 0.51f);
         Assert.True(xLog.With(floor).Count > 10);
         Assert.True(xLog.With(floor)[0].Begin);
+
+        // Away and back between two steps, still touching: the contact starts anew.
+        SetAbsent(x, how, true);
+        SetAbsent(x, how, false);
+        Steps(e, 2);
+        var last = xLog.With(floor);
+        Assert.True(last[^2].Begin);
+        Assert.False(last[^1].Begin);
+        Assert.Equal(2, last.Count(h => h.Begin));
     }
 
     [Fact]
@@ -594,6 +624,11 @@ public sealed class PhysicsTests : IDisposable
         plain.AddComponent<BoxCollider2D>().size = new Vector2(4, 2);
         plain.GetComponent<BoxCollider2D>().isTrigger = true;
         plain.AddComponent<ContactLog>();
+        // Another pointer area under it, farther from the camera, made later: the nearer one takes the press.
+        var behind = new GameObject("Behind");
+        behind.transform.position = new Vector3(0, 2, 5);
+        behind.AddComponent<CircleCollider2D>().radius = 1f;
+        var behindLog = behind.AddComponent<PointerLog>();
         Steps(e, 1);
 
         var input = backend.Pending;
@@ -635,6 +670,13 @@ public sealed class PhysicsTests : IDisposable
         Frame(inside, down: true, held: true);
         Frame(inside, up: true);
         Assert.Equal((5, 2), (log.Drags, log.Ups));
+        Assert.Equal((0, 0), (behindLog.Drags, behindLog.Ups));
+
+        // With the near one hidden, the press goes to the one behind.
+        area.SetActive(false);
+        Frame(inside, down: true, held: true);
+        Frame(inside, up: true);
+        Assert.Equal((1, 1), (behindLog.Drags, behindLog.Ups));
     }
 
     [Fact]
@@ -647,7 +689,11 @@ public sealed class PhysicsTests : IDisposable
         var triggerLog = trigger.gameObject.AddComponent<ContactLog>();
         var rb = Ball(new Vector2(0, 4), 0.5f);
         var log = rb.gameObject.AddComponent<ContactLog>();
-        Steps(e, 100);
+        for (int i = 0; i < 100; i++)
+        {
+            Steps(e, 1);
+            Assert.Null(LiveContact(Col(rb), trigger));
+        }
         Assert.InRange(rb.position.Y, 0.45f, 0.51f);
         Assert.Empty(log.With(trigger));
         Assert.Empty(triggerLog.Hits);
@@ -662,6 +708,8 @@ public sealed class PhysicsTests : IDisposable
     {
         using var e = NewEngine();
         Box(3.75f, 60f);
+        // A trigger over the pile, as the drop area lies over the fruits late in a game.
+        Wall(new Vector2(0, 3), new Vector2(7.5f, 4), name: "Area").isTrigger = true;
         var counters = new List<StayCounter>();
         for (int i = 0; i < 77; i++)
         {
