@@ -6,6 +6,9 @@ using Boonjar.Platform.Storage;
 using Boonjar.Platform.Tweening;
 using Boonjar.Platform.UI;
 
+// The frame benchmark watches the frame through the probe below.
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Bench.Game")]
+
 namespace Boonjar.Platform;
 
 /// <summary>Settings one run of the host starts with.</summary>
@@ -21,6 +24,19 @@ public sealed class EngineOptions
     public float FixedDeltaTime = 0.02f;
     /// <summary>Caps the physics steps of one frame, so a long stall does not spiral.</summary>
     public int MaxFixedStepsPerFrame = 8;
+}
+
+/// <summary>The parts of one frame, in the order they run (fixed hooks and physics step once per fixed step).</summary>
+internal enum FramePhase
+{
+    Input, Start, FixedHooks, PhysicsStep, Timers, Update, Routines, Tweens, Particles, Render, EndOfFrame,
+}
+
+/// <summary>Told as a frame begins and as each of its parts ends; benchmarks read clocks and counters here.</summary>
+internal interface IFrameProbe
+{
+    void FrameBegan();
+    void PhaseEnded(FramePhase phase);
 }
 
 /// <summary>
@@ -79,6 +95,9 @@ public sealed class Engine : IDisposable
     public int ScreenWidth => Backend.ScreenWidth;
     public int ScreenHeight => Backend.ScreenHeight;
 
+    /// <summary>Null in play; a benchmark's probe otherwise.</summary>
+    internal IFrameProbe Probe;
+
     public Engine(EngineOptions options, IHostBackend backend)
     {
         Options = options;
@@ -120,8 +139,12 @@ public sealed class Engine : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
+    /// <summary>Changes whenever a component joins or leaves, so caches of the scene know to look again.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     internal void OnComponentAdded(Component c)
     {
+        ComponentsVersion++;
         _allComponents.Add(c);
         if (c is GameBehaviour b)
         {
@@ -131,16 +154,15 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Every live component of type T, in creation order.</summary>
-    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = true) where T : class
-    {
-        foreach (var c in _allComponents)
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
-                yield return t;
-    }
+    /// <summary>Every live component of type T, in creation order. A foreach over it allocates nothing.</summary>
+    public ComponentQuery<T> FindObjectsOfType<T>(bool includeInactive = true) where T : class =>
+        new(_allComponents, includeInactive);
 
-    public T FindObjectOfType<T>(bool includeInactive = true) where T : class =>
-        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+    public T FindObjectOfType<T>(bool includeInactive = true) where T : class
+    {
+        foreach (var c in FindObjectsOfType<T>(includeInactive)) return c;
+        return null;
+    }
 
     internal void DestroyObject(GameObject obj)
     {
@@ -162,6 +184,8 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of dt game seconds.</summary>
     public void RunFrame(float dt)
     {
+        var probe = Probe;
+        probe?.FrameBegan();
         _current = this;
         DeltaTime = dt;
         FrameCount++;
@@ -172,9 +196,11 @@ public sealed class Engine : IDisposable
         if (Input.FocusChanged) DispatchFocus(Input.Focus);
         UI.ProcessPointer();
         Physics.ProcessPointer();
+        probe?.PhaseEnded(FramePhase.Input);
 
         // 2. start
         RunStarts();
+        probe?.PhaseEnded(FramePhase.Start);
 
         // 3. fixed steps
         _accumulator += dt;
@@ -189,7 +215,9 @@ public sealed class Engine : IDisposable
                 var b = _behaviours[i];
                 if (b != null && b.started && b.gameObject.activeInHierarchy) b.FixedUpdate();
             }
+            probe?.PhaseEnded(FramePhase.FixedHooks);
             Physics.Step(FixedDeltaTime);
+            probe?.PhaseEnded(FramePhase.PhysicsStep);
         }
         if (steps == Options.MaxFixedStepsPerFrame && _accumulator > FixedDeltaTime) _accumulator = 0;
 
@@ -197,6 +225,7 @@ public sealed class Engine : IDisposable
 
         // 4. timers
         Timers.RunDue();
+        probe?.PhaseEnded(FramePhase.Timers);
 
         // 5. per-frame hooks
         RunStarts();
@@ -208,20 +237,26 @@ public sealed class Engine : IDisposable
                 if (b != null && b.started && b.gameObject.activeInHierarchy) b.Update();
             }
         }
+        probe?.PhaseEnded(FramePhase.Update);
 
         // 6. routines
         Coroutines.RunFrame();
+        probe?.PhaseEnded(FramePhase.Routines);
 
         // 7. tweens and particles
         Tweens.Update(dt);
+        probe?.PhaseEnded(FramePhase.Tweens);
         Particles.Update(dt);
+        probe?.PhaseEnded(FramePhase.Particles);
 
         // 8. drawing
         Backend.Render(this);
+        probe?.PhaseEnded(FramePhase.Render);
 
         // 9. end of frame
         Coroutines.RunEndOfFrame();
         if (_needsCompact) Compact();
+        probe?.PhaseEnded(FramePhase.EndOfFrame);
     }
 
     private void RunStarts()
@@ -263,6 +298,7 @@ public sealed class Engine : IDisposable
     private void Compact()
     {
         _needsCompact = false;
+        ComponentsVersion++;
         _behaviours.RemoveAll(b => b.IsDestroyed);
         for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].registryIndex = i;
         _allComponents.RemoveAll(c => c.IsDestroyed);
@@ -286,5 +322,62 @@ public sealed class Engine : IDisposable
         Physics.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
+    }
+}
+
+/// <summary>The live components of one type, walked in creation order without allocating (LINQ still works, boxed).</summary>
+public readonly struct ComponentQuery<T> : IEnumerable<T> where T : class
+{
+    private readonly List<Component> _all;
+    private readonly bool _includeInactive;
+
+    internal ComponentQuery(List<Component> all, bool includeInactive)
+    {
+        _all = all;
+        _includeInactive = includeInactive;
+    }
+
+    public Enumerator GetEnumerator() => new(_all, _includeInactive);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        // The list's own enumerator, so adding or removing components during the walk fails as before.
+        private List<Component>.Enumerator _inner;
+        private readonly bool _includeInactive;
+        private T _current;
+
+        internal Enumerator(List<Component> all, bool includeInactive)
+        {
+            _inner = all.GetEnumerator();
+            _includeInactive = includeInactive;
+            _current = null;
+        }
+
+        public readonly T Current => _current;
+
+        readonly object System.Collections.IEnumerator.Current => _current;
+
+        public bool MoveNext()
+        {
+            while (_inner.MoveNext())
+            {
+                var c = _inner.Current;
+                if (c is T t && !c.IsDestroyed && (_includeInactive || c.gameObject.activeInHierarchy))
+                {
+                    _current = t;
+                    return true;
+                }
+            }
+            _current = null;
+            return false;
+        }
+
+        void System.Collections.IEnumerator.Reset() => throw new NotSupportedException();
+
+        public void Dispose() => _inner.Dispose();
     }
 }

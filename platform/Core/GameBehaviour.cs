@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Boonjar.Platform;
@@ -10,7 +11,12 @@ public abstract class GameBehaviour : Component
 {
     internal bool awoken, started;
     internal int registryIndex = -1;
-    private Dictionary<string, Action> _namedMethods;
+
+    // Named methods are looked up once per type, not per object: pooled copies made at every restart
+    // then arm their first timer without allocating. Engines on other threads share the table.
+    private static readonly ConcurrentDictionary<(Type, string), Action<GameBehaviour>> NamedMethods = new();
+    private static readonly MethodInfo MakeCallerMethod =
+        typeof(GameBehaviour).GetMethod(nameof(MakeCaller), BindingFlags.NonPublic | BindingFlags.Static);
 
     /// <summary>Once, when the object is first active.</summary>
     protected internal virtual void Awake() { }
@@ -57,15 +63,22 @@ public abstract class GameBehaviour : Component
 
     public bool IsInvoking(string methodName) => engine.Timers.IsPending(this, methodName);
 
-    internal Action ResolveMethod(string methodName)
+    /// <summary>A call of the named method on any object of this one's type.</summary>
+    internal Action<GameBehaviour> ResolveMethod(string methodName)
     {
-        _namedMethods ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (_namedMethods.TryGetValue(methodName, out var action)) return action;
-        var mi = FindMethod(GetType(), methodName)
-                 ?? throw new MissingMethodException(GetType().Name, methodName);
-        action = (Action)mi.CreateDelegate(typeof(Action), this);
-        _namedMethods[methodName] = action;
-        return action;
+        var type = GetType();
+        var key = (type, methodName);
+        if (NamedMethods.TryGetValue(key, out var call)) return call;
+        var mi = FindMethod(type, methodName)
+                 ?? throw new MissingMethodException(type.Name, methodName);
+        call = (Action<GameBehaviour>)MakeCallerMethod.MakeGenericMethod(mi.DeclaringType).Invoke(null, new object[] { mi });
+        return NamedMethods.GetOrAdd(key, call);
+    }
+
+    private static Action<GameBehaviour> MakeCaller<T>(MethodInfo mi) where T : GameBehaviour
+    {
+        var open = (Action<T>)mi.CreateDelegate(typeof(Action<T>));
+        return owner => open((T)owner);
     }
 
     internal static MethodInfo FindMethod(Type type, string name)

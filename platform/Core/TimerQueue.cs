@@ -7,7 +7,8 @@ public sealed class TimerQueue
     {
         public GameBehaviour Owner;
         public string Name;
-        public Action Call;
+        /// <summary>Called with the owner.</summary>
+        public Action<GameBehaviour> Call;
         public double Due;
         public long Seq;
     }
@@ -21,7 +22,7 @@ public sealed class TimerQueue
     public int Count => _entries.Count;
 
     /// <summary>Arms a timer. Arming never cancels a pending one of the same name.</summary>
-    internal void Arm(GameBehaviour owner, string name, Action call, float delay)
+    internal void Arm(GameBehaviour owner, string name, Action<GameBehaviour> call, float delay)
     {
         _entries.Add(new Entry { Owner = owner, Name = name, Call = call, Due = _now() + Math.Max(0f, delay), Seq = ++_seq });
     }
@@ -69,7 +70,7 @@ public sealed class TimerQueue
             var entry = _entries[best];
             _entries.RemoveAt(best);
             if (entry.Owner.IsDestroyed) continue;
-            entry.Call();
+            entry.Call(entry.Owner);
         }
     }
 }

@@ -12,19 +12,27 @@ public sealed class UISystem
 
     internal UISystem(Engine engine) { _engine = engine; }
 
+    /// <summary>Every canvas of the scene, in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
         get
         {
-            Refresh();
+            RefreshIfChanged();
             return _canvases;
         }
     }
 
     private int _seenComponents = -1;
 
+    private void RefreshIfChanged()
+    {
+        if (_seenComponents == _engine.ComponentsVersion) return;
+        Refresh();
+    }
+
     private void Refresh()
     {
+        _seenComponents = _engine.ComponentsVersion;
         _canvases.RemoveAll(static c => c.IsDestroyed);
         foreach (var c in _engine.FindObjectsOfType<Canvas>())
             if (!_canvases.Contains(c)) _canvases.Add(c);
@@ -90,7 +98,7 @@ public sealed class UISystem
     /// <summary>Presses and releases of the primary pointer: a control fires when pressed and released on it.</summary>
     internal void ProcessPointer()
     {
-        if (_seenComponents < 0) { Refresh(); _seenComponents = 0; }
+        RefreshIfChanged();
         var input = _engine.Input;
         if (input.MouseDown)
         {
