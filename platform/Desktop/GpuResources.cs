@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Boonjar.Platform.UI;
 using RL = Raylib_cs.Raylib;
@@ -26,6 +28,8 @@ internal sealed class RenderTargetHandle
     public RRenderTexture Target;
     public bool Ok;
     public int Width, Height;
+    /// <summary>Drawn into since its mipmaps were last made.</summary>
+    public bool MipmapsStale;
 }
 
 internal sealed class FontHandle
@@ -80,26 +84,165 @@ internal sealed class GpuResources
     {
         if (sprite.RuntimeTexture != null) return RuntimeTexture(sprite.RuntimeTexture);
         if (sprite.NativeHandle is TextureHandle h) return h;
-        h = LoadFileTexture(sprite.Path);
-        sprite.NativeHandle = h;
-        return h;
+        Queue(sprite);
+        LoadQueued();
+        return (TextureHandle)sprite.NativeHandle;
     }
 
-    private unsafe TextureHandle LoadFileTexture(string path)
+    // --- loading: pictures and fonts are decoded on worker threads, then uploaded here ---
+
+    /// <summary>A picture decoded, premultiplied and with its mipmap chain, waiting for upload.</summary>
+    private unsafe struct Decoded
     {
+        public byte* Chain;
+        public int Width, Height, Levels;
+        public PixelFormat Format;
+    }
+
+    private sealed class Pending
+    {
+        public string Path;
+        public TextureHandle Texture;
+        public FontAsset FontAsset;
+        public FontHandle Font;
+        public Decoded Picture;
+        public RFont FontData;
+    }
+
+    private readonly List<Pending> _queue = new();
+    private Action<int> _decodeAt;
+
+    /// <summary>Whether the sprite still has to be loaded (it is then queued by <see cref="Queue(Sprite)"/>).</summary>
+    public static bool NeedsLoad(Sprite sprite) => sprite != null && sprite.RuntimeTexture == null && sprite.NativeHandle == null;
+
+    public static bool NeedsLoad(FontAsset font) => font != null && font.NativeHandle == null;
+
+    public void Queue(Sprite sprite)
+    {
+        if (!NeedsLoad(sprite)) return;
         var h = new TextureHandle();
         _textures.Add(h);
-        string full = ResolvePath(path);
-        if (string.IsNullOrEmpty(full) || !File.Exists(full)) return h;
+        sprite.NativeHandle = h;
+        _queue.Add(new Pending { Path = ResolvePath(sprite.Path), Texture = h });
+    }
+
+    public void Queue(FontAsset font)
+    {
+        if (!NeedsLoad(font)) return;
+        var h = new FontHandle();
+        font.NativeHandle = h;
+        _queue.Add(new Pending { Path = ResolvePath(font.Path), FontAsset = font, Font = h });
+    }
+
+    /// <summary>Loads everything queued: decoding in parallel when there is more than one, uploads in order.</summary>
+    public unsafe void LoadQueued()
+    {
+        int n = _queue.Count;
+        if (n == 0) return;
+        _decodeAt ??= DecodeAt;
+        if (n == 1) DecodeAt(0);
+        else Parallel.For(0, n, _decodeAt);
+        for (int i = 0; i < n; i++)
+        {
+            var p = _queue[i];
+            if (p.Texture != null)
+            {
+                p.Texture.Texture = Upload(ref p.Picture);
+                p.Texture.Ok = p.Texture.Texture.Id != 0;
+            }
+            else
+            {
+                FinishFont(p);
+            }
+        }
+        _queue.Clear();
+    }
+
+    private void DecodeAt(int i)
+    {
+        var p = _queue[i];
+        try
+        {
+            if (p.Texture != null) p.Picture = DecodeFile(p.Path);
+            else DecodeFont(p);
+        }
+        catch (Exception)
+        {
+            // A damaged file draws nothing (or in the built-in font) rather than stopping the game.
+        }
+    }
+
+    private static unsafe Decoded DecodeFile(string full)
+    {
+        if (string.IsNullOrEmpty(full) || !File.Exists(full)) return default;
         RImage img = RL.LoadImage(full);
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return h;
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+        {
+            if (img.Data != null) RL.UnloadImage(img);
+            return default;
+        }
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        RL.ImageAlphaPremultiply(ref img);
-        h.Texture = RL.LoadTextureFromImage(img);
+        PremultiplyRgba((byte*)img.Data, img.Width * img.Height);
+        var d = BuildChain((byte*)img.Data, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8);
         RL.UnloadImage(img);
-        h.Ok = h.Texture.Id != 0;
-        if (h.Ok) MakeSmooth(ref h.Texture);
-        return h;
+        return d;
+    }
+
+    private static unsafe void DecodeFont(Pending p)
+    {
+        if (string.IsNullOrEmpty(p.Path) || !File.Exists(p.Path)) return;
+        byte[] file = File.ReadAllBytes(p.Path);
+        int[] cps = p.FontAsset.Codepoints;
+        int count = cps is { Length: > 0 } ? cps.Length : 95;
+        RFont f = default;
+        fixed (byte* data = file)
+        fixed (int* cp = cps)
+            f.Glyphs = RL.LoadFontData(data, file.Length, FontBaseSize, cps is { Length: > 0 } ? cp : null, count, Raylib_cs.FontType.Default);
+        if (f.Glyphs == null) return;
+        f.BaseSize = FontBaseSize;
+        f.GlyphCount = count;
+        f.GlyphPadding = 4;
+        Raylib_cs.Rectangle* recs = null;
+        RImage atlas = RL.GenImageFontAtlas(f.Glyphs, &recs, count, FontBaseSize, f.GlyphPadding, 0);
+        f.Recs = recs;
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            if (atlas.Data != null) RL.UnloadImage(atlas);
+            RL.UnloadFontData(f.Glyphs, count);
+            if (recs != null) RL.MemFree(recs);
+            return;
+        }
+        PremultiplyGrayAlpha((byte*)atlas.Data, atlas.Width * atlas.Height);
+        p.Picture = BuildChain((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Format);
+        RL.UnloadImage(atlas);
+        p.FontData = f;
+    }
+
+    private unsafe void FinishFont(Pending p)
+    {
+        var h = p.Font;
+        var f = p.FontData;
+        if (f.Glyphs != null && p.Picture.Chain != null)
+        {
+            f.Texture = Upload(ref p.Picture);
+            if (f.Texture.Id != 0)
+            {
+                h.Font = f;
+                h.Owned = true;
+                _fonts.Add(h);
+                return;
+            }
+            RL.UnloadFontData(f.Glyphs, f.GlyphCount);
+            RL.MemFree(f.Recs);
+        }
+        else if (p.Picture.Chain != null)
+        {
+            NativeMemory.Free(p.Picture.Chain);
+        }
+        var def = DefaultFont;
+        h.Font = def.Font;
+        h.IsDefault = true;
+        h.Owned = false;
     }
 
     /// <summary>A texture filled by the game (or by a read of the screen); uploaded again after each Apply.</summary>
@@ -136,29 +279,148 @@ internal sealed class GpuResources
             }
             pixels = s;
         }
+        // Every level changes with the picture, so the texture is made again with its new mipmaps.
+        if (h.Ok) RL.UnloadTexture(h.Texture);
         fixed (byte* p = pixels)
-        {
-            if (!h.Ok)
-            {
-                var img = new RImage { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = format };
-                h.Texture = RL.LoadTextureFromImage(img);
-                h.Ok = h.Texture.Id != 0;
-                if (h.Ok) MakeSmooth(ref h.Texture);
-            }
-            else
-            {
-                RL.UpdateTexture(h.Texture, p);
-                RL.GenTextureMipmaps(ref h.Texture);
-            }
-        }
+            h.Texture = UploadWithMipmaps(p, tex.width, tex.height, format);
+        h.Ok = h.Texture.Id != 0;
         return h;
     }
 
-    public static void MakeSmooth(ref RTexture t)
+    /// <summary>Mipmaps made by the device, for targets whose pictures live on it.</summary>
+    public static void GenerateMipmaps(ref RTexture t)
     {
         RL.GenTextureMipmaps(ref t);
         RL.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, TextureWrap.Clamp);
+    }
+
+    /// <summary>
+    /// Uploads a picture with a full mipmap chain built here by 2 x 2 averaging (the texels are
+    /// premultiplied, so plain averages are right). Much cheaper than asking a software renderer to
+    /// build them, which dominated start-up.
+    /// </summary>
+    public static unsafe RTexture UploadWithMipmaps(byte* pixels, int w, int h, PixelFormat format)
+    {
+        var d = BuildChain(pixels, w, h, format);
+        return Upload(ref d);
+    }
+
+    private static unsafe Decoded BuildChain(byte* pixels, int w, int h, PixelFormat format)
+    {
+        int bpp = format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedGrayscale => 1,
+            _ => 0,
+        };
+        if (bpp == 0 || w <= 0 || h <= 0) return default;
+        int levels = 1;
+        long total = (long)w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * bpp;
+        }
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)total);
+        Buffer.MemoryCopy(pixels, chain, total, (long)w * h * bpp);
+        byte* src = chain;
+        int sw = w, sh = h;
+        for (int l = 1; l < levels; l++)
+        {
+            byte* dst = src + (long)sw * sh * bpp;
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            Downsample(src, sw, sh, dst, dw, dh, bpp);
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        return new Decoded { Chain = chain, Width = w, Height = h, Levels = levels, Format = format };
+    }
+
+    /// <summary>Sends a decoded picture to the device (on the thread that owns it) and frees the chain.</summary>
+    private static unsafe RTexture Upload(ref Decoded d)
+    {
+        if (d.Chain == null) return default;
+        try
+        {
+            var img = new RImage { Data = d.Chain, Width = d.Width, Height = d.Height, Mipmaps = d.Levels, Format = d.Format };
+            var t = RL.LoadTextureFromImage(img);
+            if (t.Id != 0)
+            {
+                RL.SetTextureFilter(t, d.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                RL.SetTextureWrap(t, TextureWrap.Clamp);
+            }
+            return t;
+        }
+        finally
+        {
+            NativeMemory.Free(d.Chain);
+            d.Chain = null;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void PremultiplyRgba(byte* d, int n)
+    {
+        for (int i = 0; i < n; i++, d += 4)
+        {
+            int a = d[3];
+            if (a == 255) continue;
+            d[0] = (byte)((d[0] * a + 127) / 255);
+            d[1] = (byte)((d[1] * a + 127) / 255);
+            d[2] = (byte)((d[2] * a + 127) / 255);
+        }
+    }
+
+    private static unsafe void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh, int bpp)
+    {
+        // Big pictures (the backdrop) split their rows over the cores; small ones are not worth it.
+        if ((long)dw * dh >= 1 << 17)
+        {
+            const int band = 32;
+            int bands = (dh + band - 1) / band;
+            nint s0 = (nint)src, d0 = (nint)dst;
+            Parallel.For(0, bands, b => DownsampleRows((byte*)s0, sw, sh, (byte*)d0, dw, bpp, b * band, Math.Min(dh, (b + 1) * band)));
+        }
+        else
+        {
+            DownsampleRows(src, sw, sh, dst, dw, bpp, 0, dh);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void DownsampleRows(byte* src, int sw, int sh, byte* dst, int dw, int bpp, int yFrom, int yTo)
+    {
+        long srcStride = (long)sw * bpp;
+        for (int y = yFrom; y < yTo; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            byte* r0 = src + y0 * srcStride, r1 = src + y1 * srcStride;
+            byte* o = dst + (long)y * dw * bpp;
+            if (bpp == 4 && sw >= 2)
+            {
+                // Two source pixels per output pixel in both rows; every output column has both.
+                for (int x = 0; x < dw; x++, o += 4)
+                {
+                    byte* a = r0 + x * 8, b = r1 + x * 8;
+                    o[0] = (byte)((a[0] + a[4] + b[0] + b[4] + 2) >> 2);
+                    o[1] = (byte)((a[1] + a[5] + b[1] + b[5] + 2) >> 2);
+                    o[2] = (byte)((a[2] + a[6] + b[2] + b[6] + 2) >> 2);
+                    o[3] = (byte)((a[3] + a[7] + b[3] + b[7] + 2) >> 2);
+                }
+                continue;
+            }
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1) * bpp, x1 = Math.Min(2 * x + 1, sw - 1) * bpp;
+                for (int c = 0; c < bpp; c++)
+                    o[x * bpp + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+            }
+        }
     }
 
     /// <summary>A 1x1 white texture, for plain coloured panels.</summary>
@@ -199,12 +461,8 @@ internal sealed class GpuResources
                 px[i] = px[i + 1] = px[i + 2] = px[i + 3] = b;
             }
             fixed (byte* p = px)
-            {
-                var img = new RImage { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _dot.Texture = RL.LoadTextureFromImage(img);
-            }
+                _dot.Texture = UploadWithMipmaps(p, n, n, PixelFormat.UncompressedR8G8B8A8);
             _dot.Ok = _dot.Texture.Id != 0;
-            if (_dot.Ok) MakeSmooth(ref _dot.Texture);
             return _dot;
         }
     }
@@ -264,9 +522,9 @@ internal sealed class GpuResources
     {
         if (asset == null) return DefaultFont;
         if (asset.NativeHandle is FontHandle h) return h;
-        h = LoadFont(asset);
-        asset.NativeHandle = h;
-        return h;
+        Queue(asset);
+        LoadQueued();
+        return (FontHandle)asset.NativeHandle;
     }
 
     public FontHandle DefaultFont
@@ -280,27 +538,6 @@ internal sealed class GpuResources
         }
     }
 
-    private unsafe FontHandle LoadFont(FontAsset asset)
-    {
-        string full = ResolvePath(asset.Path);
-        if (string.IsNullOrEmpty(full) || !File.Exists(full)) return DefaultFont;
-        RFont f;
-        int[] cps = asset.Codepoints;
-        fixed (int* p = cps)
-        {
-            var name = Encoding.UTF8.GetBytes(full + "\0");
-            fixed (byte* n = name)
-                f = RL.LoadFontEx((sbyte*)n, FontBaseSize, cps == null || cps.Length == 0 ? null : p, cps?.Length ?? 0);
-        }
-        var def = DefaultFont;
-        if (f.Texture.Id == 0 || f.Texture.Id == def.Font.Texture.Id || f.GlyphCount <= 0) return def;
-        var h = new FontHandle { Font = f, Owned = true };
-        PremultiplyAtlas(h.Font.Texture);
-        MakeSmooth(ref h.Font.Texture);
-        _fonts.Add(h);
-        return h;
-    }
-
     // Glyph atlases are white with coverage in alpha; premultiplied, the colour follows the coverage.
     private static unsafe void PremultiplyAtlas(RTexture tex)
     {
@@ -311,7 +548,7 @@ internal sealed class GpuResources
         int n = img.Width * img.Height;
         if (img.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            for (int i = 0; i < n; i++) d[i * 2] = d[i * 2 + 1];
+            PremultiplyGrayAlpha(d, n);
             RL.UpdateTexture(tex, img.Data);
         }
         else if (img.Format == PixelFormat.UncompressedR8G8B8A8)
@@ -320,6 +557,11 @@ internal sealed class GpuResources
             RL.UpdateTexture(tex, img.Data);
         }
         RL.UnloadImage(img);
+    }
+
+    private static unsafe void PremultiplyGrayAlpha(byte* d, int n)
+    {
+        for (int i = 0; i < n; i++) d[i * 2] = d[i * 2 + 1];
     }
 
     // --- text layouts ---

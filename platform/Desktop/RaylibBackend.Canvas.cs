@@ -71,7 +71,7 @@ public sealed partial class RaylibBackend
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is UIImage img) DrawImage(img, px, t, shade, alpha);
+                if (c is UIImage img) DrawImage(img, px, t, shade, alpha, sf * scale);
                 else if (c is RawImage raw) DrawRawImage(raw, px, t);
                 else if (c is Text text) DrawText(text, px, sf * scale);
             }
@@ -88,7 +88,7 @@ public sealed partial class RaylibBackend
         RL.DrawTexturePro(th.Texture, src, dest, new Vector2(px.Width * 0.5f, px.Height * 0.5f), -deg, Premul(tint));
     }
 
-    private void DrawImage(UIImage img, Rectangle px, Transform t, float shade, float alpha)
+    private void DrawImage(UIImage img, Rectangle px, Transform t, float shade, float alpha, float unitsToPixels)
     {
         var c = img.color;
         c.r *= shade; c.g *= shade; c.b *= shade; c.a *= alpha;
@@ -102,6 +102,15 @@ public sealed partial class RaylibBackend
         var th = _gpu.SpriteTexture(img.sprite);
         if (!th.Ok) return;
         float tw = th.Texture.Width, tht = th.Texture.Height;
+        if (!img.preserveAspect && HasSlice(img.sprite))
+        {
+            // A picture pixel is one canvas unit at 100 pixels per unit, the usual reference for UI art.
+            float ppu = img.sprite.PixelsPerUnit > 0f ? img.sprite.PixelsPerUnit : 100f;
+            DrawSliced(th.Texture, img.sprite, new Vector2(px.X + px.Width * 0.5f, px.Y + px.Height * 0.5f), px.Width, px.Height,
+                new Vector2(px.Width * 0.5f, px.Height * 0.5f), -ZDegrees(t.rotation),
+                SliceScale(img.sprite, tw, tht, 100f / ppu * unitsToPixels, px.Width, px.Height), Premul(c));
+            return;
+        }
         if (img.preserveAspect)
         {
             float sw = img.sprite.Width > 0 ? img.sprite.Width : tw, sh = img.sprite.Height > 0 ? img.sprite.Height : tht;
@@ -130,8 +139,14 @@ public sealed partial class RaylibBackend
         {
             // Only a target that has been drawn into exists; it is stored bottom row first.
             if (raw.renderTexture.IsReleased || raw.renderTexture.NativeHandle is not RenderTargetHandle h || !h.Ok) return;
+            // Shown scaled down: mipmaps keep it smooth, made only when a shown target has changed.
+            if (h.MipmapsStale)
+            {
+                h.MipmapsStale = false;
+                GpuResources.GenerateMipmaps(ref h.Target.Texture);
+            }
             var tex = h.Target.Texture;
-            DrawQuadTexture(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, t, c);
+            DrawQuadTexture(tex, new Rectangle(0, 0, tex.Width, -tex.Height), px, t, c);
             return;
         }
         if (raw.texture != null)

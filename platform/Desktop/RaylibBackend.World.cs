@@ -48,6 +48,37 @@ public sealed partial class RaylibBackend
         SortCameras(_screenCams, _screenCamCount);
         SortCameras(_targetCams, _targetCamCount);
         SortCanvases();
+        LoadNewAssets();
+    }
+
+    /// <summary>
+    /// Pictures and fonts about to be drawn for the first time are loaded together, decoded on all
+    /// cores: the first frame and every newly opened window show up sooner.
+    /// </summary>
+    private void LoadNewAssets()
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            var sprite = item.Sprite != null ? item.Sprite.sprite : item.Particles.sprite;
+            if (GpuResources.NeedsLoad(sprite)) _gpu.Queue(sprite);
+        }
+        for (int i = 0; i < _canvasCount; i++) QueueCanvasAssets(_canvases[i].transform);
+        _gpu.LoadQueued();
+    }
+
+    private void QueueCanvasAssets(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is UI.Image img) { if (GpuResources.NeedsLoad(img.sprite)) _gpu.Queue(img.sprite); }
+            else if (c is Text text && GpuResources.NeedsLoad(text.font) && !string.IsNullOrEmpty(text.text)) _gpu.Queue(text.font);
+        }
+        for (int i = 0; i < t.childCount; i++) QueueCanvasAssets(t.GetChild(i));
     }
 
     private void Walk(GameObject go)
@@ -187,14 +218,24 @@ public sealed partial class RaylibBackend
         hgt *= scale.Y;
         if (w == 0f || hgt == 0f || float.IsNaN(w) || float.IsNaN(hgt)) return;
 
+        float reach = MathF.Abs(w) + MathF.Abs(hgt);
+        if (pos.X + reach < minX || pos.X - reach > maxX || pos.Y + reach < minY || pos.Y - reach > maxY) return;
+
+        if (HasSlice(sprite))
+        {
+            w = MathF.Abs(w);
+            hgt = MathF.Abs(hgt);
+            float ppu = sprite.PixelsPerUnit > 0f ? sprite.PixelsPerUnit : 100f;
+            DrawSliced(th.Texture, sprite, new Vector2(pos.X, -pos.Y), w, hgt,
+                new Vector2(sprite.PivotX * w, (1f - sprite.PivotY) * hgt), -ZDegrees(t.rotation), SliceScale(sprite, tw, tht, 1f / ppu, w, hgt), Premul(sr.color));
+            return;
+        }
+
         // A negative scale mirrors the picture about its pivot.
         float px = sprite.PivotX, py = sprite.PivotY;
         var src = new Rectangle(0, 0, tw, tht);
         if (w < 0f) { w = -w; px = 1f - px; src.Width = -tw; }
         if (hgt < 0f) { hgt = -hgt; py = 1f - py; src.Height = -tht; }
-
-        float reach = w + hgt;
-        if (pos.X + reach < minX || pos.X - reach > maxX || pos.Y + reach < minY || pos.Y - reach > maxY) return;
 
         var dest = new Rectangle(pos.X, -pos.Y, w, hgt);
         var origin = new Vector2(px * w, (1f - py) * hgt);
@@ -222,6 +263,66 @@ public sealed partial class RaylibBackend
             if (c.a <= 0f) continue;
             var dest = new Rectangle(pt.Position.X, -pt.Position.Y, w, hgt);
             RL.DrawTexturePro(th.Texture, src, dest, new Vector2(w * 0.5f, hgt * 0.5f), -pt.Angle, Premul(c));
+        }
+    }
+
+    /// <summary>
+    /// Destination units per picture pixel for the borders: the sprite's own pixel size, but never more
+    /// than the rectangle allows in either direction, so a panel drawn smaller than its picture shrinks
+    /// whole instead of losing the middle of its rounded ends.
+    /// </summary>
+    private static float SliceScale(Sprite sprite, float tw, float th, float natural, float w, float h)
+    {
+        float sw = sprite.Width > 0 ? sprite.Width : tw, sh = sprite.Height > 0 ? sprite.Height : th;
+        return MathF.Min(natural, MathF.Min(w / sw, h / sh));
+    }
+
+    private static bool HasSlice(Sprite sprite) => sprite.Slice is { Length: 4 } sl && (sl[0] | sl[1] | sl[2] | sl[3]) > 0;
+
+    /// <summary>
+    /// Nine-slice drawing: corners keep their size, edges stretch one way, the middle both ways.
+    /// Insets are sprite pixels (left, top, right, bottom); borderScale turns them into destination units,
+    /// shrunk together when the rectangle is smaller than its borders. The pieces turn about the shared origin.
+    /// </summary>
+    private static void DrawSliced(Raylib_cs.Texture2D tex, Sprite sprite, Vector2 at, float w, float h, Vector2 origin,
+        float rotation, float borderScale, Raylib_cs.Color tint)
+    {
+        if (w <= 0f || h <= 0f) return;
+        var sl = sprite.Slice;
+        float tw = tex.Width, th = tex.Height;
+        float sw = sprite.Width > 0 ? sprite.Width : tw, sh = sprite.Height > 0 ? sprite.Height : th;
+        float kx = tw / sw, ky = th / sh;
+        float l = Math.Max(0, sl[0]), t = Math.Max(0, sl[1]), r = Math.Max(0, sl[2]), b = Math.Max(0, sl[3]);
+        // Insets that overlap in the picture itself are cut back to meet in the middle.
+        if (l + r > sw) { float f = sw / (l + r); l *= f; r *= f; }
+        if (t + b > sh) { float f = sh / (t + b); t *= f; b *= f; }
+
+        float dl = l * borderScale, dr = r * borderScale, dt = t * borderScale, db = b * borderScale;
+        if (dl + dr > w) { float f = w / (dl + dr); dl *= f; dr *= f; }
+        if (dt + db > h) { float f = h / (dt + db); dt *= f; db *= f; }
+
+        Span<float> dx = stackalloc float[] { 0f, dl, w - dr, w };
+        Span<float> dy = stackalloc float[] { 0f, dt, h - db, h };
+        // The stretched middle keeps half a texel off its borders, so their colour does not bleed in.
+        Span<float> sx = stackalloc float[] { 0f, l * kx, tw - r * kx, tw };
+        Span<float> sy = stackalloc float[] { 0f, t * ky, th - b * ky, th };
+        Span<float> mx = stackalloc float[] { l > 0f ? 0.5f : 0f, r > 0f ? 0.5f : 0f };
+        Span<float> my = stackalloc float[] { t > 0f ? 0.5f : 0f, b > 0f ? 0.5f : 0f };
+        if (sx[2] - sx[1] <= mx[0] + mx[1]) mx[0] = mx[1] = 0f;
+        if (sy[2] - sy[1] <= my[0] + my[1]) my[0] = my[1] = 0f;
+        for (int row = 0; row < 3; row++)
+        {
+            float ph = dy[row + 1] - dy[row];
+            float y0 = sy[row] + (row == 1 ? my[0] : 0f), y1 = sy[row + 1] - (row == 1 ? my[1] : 0f);
+            if (ph <= 0f || y1 <= y0) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                float pw = dx[col + 1] - dx[col];
+                float x0 = sx[col] + (col == 1 ? mx[0] : 0f), x1 = sx[col + 1] - (col == 1 ? mx[1] : 0f);
+                if (pw <= 0f || x1 <= x0) continue;
+                RL.DrawTexturePro(tex, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Rectangle(at.X, at.Y, pw, ph),
+                    origin - new Vector2(dx[col], dy[row]), rotation, tint);
+            }
         }
     }
 }

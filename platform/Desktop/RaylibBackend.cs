@@ -206,8 +206,7 @@ public sealed partial class RaylibBackend : IHostBackend
         DrawWorld(cam, h.Width, h.Height);
         RL.EndBlendMode();
         RL.EndTextureMode();
-        // Shown scaled down in the windows: mipmaps keep it smooth.
-        GpuResources.MakeSmooth(ref h.Target.Texture);
+        h.MipmapsStale = true;
     }
 
     /// <summary>

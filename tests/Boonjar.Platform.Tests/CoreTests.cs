@@ -101,6 +101,21 @@ public class CoreTests
     }
 
     [Fact]
+    public void Two_objects_of_one_kind_keep_their_own_timers()
+    {
+        using var s = new HostScene();
+        var a = new GameObject("a").AddComponent<Probe>();
+        var b = new GameObject("b").AddComponent<Probe>();
+        a.Invoke("Ping", 0.1f);
+        b.Invoke("Ping", 0.1f);
+        b.CancelInvoke("Ping");
+        s.Frames(10);
+        Assert.Equal(1, a.Fired);
+        Assert.Equal(0, b.Fired);
+        Assert.False(a.IsInvoking("Ping"));
+    }
+
+    [Fact]
     public void A_timer_armed_by_a_timer_waits_for_a_later_frame()
     {
         using var s = new HostScene();

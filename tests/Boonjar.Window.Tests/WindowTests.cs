@@ -10,13 +10,13 @@ namespace Boonjar.Window.Tests;
 public sealed class WindowTests
 {
     private static readonly (int, int, int) Red = (255, 0, 0), Green = (0, 200, 0), Blue = (0, 0, 255),
-        Yellow = (255, 220, 0), Magenta = (230, 0, 230), Black = (0, 0, 0),
+        Yellow = (255, 220, 0), Magenta = (230, 0, 230), Black = (0, 0, 0), White = (255, 255, 255),
         Background = (250, 237, 219), Bar = (51, 64, 102);
 
     private static (int, int, int) Named(string name) => name switch
     {
         "red" => Red, "green" => Green, "blue" => Blue, "yellow" => Yellow, "magenta" => Magenta,
-        "black" => Black, "background" => Background, "bar" => Bar,
+        "black" => Black, "white" => White, "background" => Background, "bar" => Bar,
         _ => throw new ArgumentException(name),
     };
 
@@ -43,6 +43,17 @@ public sealed class WindowTests
     [InlineData("camera background, corner", 3, 3, "background")]
     [InlineData("full-width bar, left end", 3, 955, "bar")]
     [InlineData("full-width bar, right end", 536, 955, "bar")]
+    // A 64 px frame with 16 px borders, nine-sliced: in the world its corners keep the picture's
+    // proportions (12 px here), on the canvas they are 16 units (8 px). Plainly stretched, the side
+    // borders would be 43 and 75 px wide.
+    [InlineData("sliced sprite: left border", 344, 667, "red")]
+    [InlineData("sliced sprite: inside past the border", 362, 667, "white")]
+    [InlineData("sliced sprite: top border", 424, 649, "red")]
+    [InlineData("sliced sprite: middle", 424, 667, "white")]
+    [InlineData("sliced image: left border", 24, 880, "red")]
+    [InlineData("sliced image: inside past the border", 40, 880, "white")]
+    [InlineData("sliced image: top border", 170, 864, "red")]
+    [InlineData("sliced image: middle", 170, 882, "white")]
     public void Sprites_and_panels_land_where_camera_and_canvas_put_them(string what, int x, int y, string expected)
     {
         var shot = DemoWindow.Take("--screenshot-frame", "5");

@@ -49,6 +49,17 @@ public static class Program
         // Mirrored: green left, red right.
         Place(split, new Vector3(0f, -3f, 0), 0, 0f).transform.localScale = new Vector3(-1, 1, 1);
 
+        // Nine-slice: a 64 px frame with 16 px red borders, stretched long and flat.
+        var frame = Frame(dir);
+        var slicedWorld = Place(frame, new Vector3(1.6f, -1.95f, 0), 0, 0f);
+        slicedWorld.GetComponent<SpriteRenderer>().drawSize = new Vector2(1.8f, 0.5f);
+
+        // Damaged files on disk: drawn as nothing (or in the built-in font), never a crash.
+        File.WriteAllBytes(Path.Combine(dir, "broken.png"), new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        File.WriteAllBytes(Path.Combine(dir, "broken.otf"), new byte[] { 0, 1, 0, 0, 9, 9, 9, 9 });
+        Place(new Sprite { Name = "broken", Path = Path.Combine(dir, "broken.png"), Width = 64, Height = 64 }, new Vector3(1.5f, 1f, 0), 1, 0f);
+        Place(new Sprite { Name = "absent", Path = Path.Combine(dir, "absent.png"), Width = 64, Height = 64 }, new Vector3(1.5f, 1f, 0), 1, 0f);
+
         var sparks = new GameObject("Sparks");
         sparks.transform.position = new Vector3(-1.5f, -1.5f, 0);
         var ps = sparks.AddComponent<ParticleSystem>();
@@ -77,6 +88,15 @@ public static class Program
 
         var bar = Widget("Bar", canvasGo, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1080, 100));
         bar.AddComponent<Image>().color = Bar;
+        var barText = Widget("BarText", bar, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 80));
+        var damaged = barText.AddComponent<Text>();
+        damaged.font = new FontAsset { Name = "broken", Path = Path.Combine(dir, "broken.otf"), Codepoints = new[] { 65, 66 } };
+        damaged.text = "AB";
+        damaged.fontSize = 40;
+        damaged.color = Color.white;
+
+        var slicedUi = Widget("Sliced", canvasGo, new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 120), new Vector2(600, 80));
+        slicedUi.AddComponent<Image>().sprite = frame;
 
         FontAsset font = LoadFont();
         Label("Title", canvasGo, font, "Boonjar 2048", -60);
@@ -177,6 +197,23 @@ public static class Program
             tex.Pixels[i + 3] = 255;
         }
         return Save(dir, "split", tex, 32);
+    }
+
+    private static Sprite Frame(string dir)
+    {
+        var tex = new Texture2D(64, 64, TextureFormat.RGBA32);
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            int i = (y * 64 + x) * 4;
+            bool border = x < 16 || y < 16 || x >= 48 || y >= 48;
+            tex.Pixels[i] = 255;
+            tex.Pixels[i + 1] = tex.Pixels[i + 2] = (byte)(border ? 0 : 255);
+            tex.Pixels[i + 3] = 255;
+        }
+        var sprite = Save(dir, "frame", tex, 100);
+        sprite.Slice = new[] { 16, 16, 16, 16 };
+        return sprite;
     }
 
     private static Sprite Save(string dir, string name, Texture2D tex, float ppu)
