@@ -133,7 +133,7 @@ public static class SceneBuilder
 
             // The fruit chart: a row under the box on tall screens, a column beside it on wide ones.
             _gm.Chart_0 = Chart("Chart_0", new Vector2(0, floor - box.visibleFloorHeight - 1.2f), horizontal: true);
-            _gm.Chart_1 = Chart("Chart_1", new Vector2(-hw - 1.7f, floor + 1.2f), horizontal: false);
+            _gm.Chart_1 = Chart("Chart_1", new Vector2(-hw - 1.7f, 0.25f), horizontal: false);
         }
 
         private static readonly float AimLineY = BitConverter.Int32BitsToSingle(0x3F153F7C);
