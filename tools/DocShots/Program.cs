@@ -6,15 +6,48 @@ using Boonjar.Platform.Desktop;
 // Takes the screenshots for the docs folder: the real window, with a scripted player.
 //   dotnet run --project tools/DocShots -c Release -- --mode play --screenshot docs/play.png
 //   dotnet run --project tools/DocShots -c Release -- --mode over --screenshot docs/gameover.png
-// The picture is taken a moment after the 28th drop (play) or after the game has ended (over).
+//   dotnet run --project tools/DocShots -c Release -- --mode fireworks --screenshot docs/fireworks.png
+// The picture is taken a moment after the 28th drop (play), after the game has ended (over),
+// or just after two watermelons have met (fireworks).
 string mode = Array.IndexOf(args, "--mode") is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : "play";
 // Far away: the player moves it up once the moment has come.
 args = [.. args, "--screenshot-frame", "100000000"];
 return DesktopHost.Run(args, engine =>
 {
     Boonjar.Scene.SceneBuilder.Build(engine);
-    new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Stack = mode == "over";
+    if (mode == "fireworks") new GameObject("Fireworks").AddComponent<FireworksShow>();
+    else new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Stack = mode == "over";
 });
+
+/// <summary>Two watermelons meet in the box, to show the fireworks and the big burst.</summary>
+sealed class FireworksShow : GameBehaviour
+{
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames != 30) return;
+        var gm = engine.FindObjectOfType<GameManager>();
+        var a = Place(gm, -2f);
+        var b = Place(gm, 2f);
+        gm.MergeFruit(a, b);
+        if (engine.Backend is RaylibBackend window) window.ScreenshotFrame = engine.FrameCount + 24;
+    }
+
+    private static Fruit Place(GameManager gm, float x)
+    {
+        Fruit f = null;
+        foreach (var p in gm.FruitPool) if (!p.bActive) { f = p; break; }
+        var t = gm.FruitData[(int)Fruit.FruitType.WaterMelon];
+        f.bActive = true;
+        f.MyType = Fruit.FruitType.WaterMelon;
+        f.MyCollider.radius = t.MyCollider.radius;
+        f.MySpriteRenderer.sprite = t.NormalSprite;
+        f.transform.position = new Vector3(x, -3.4f, 0);
+        f.gameObject.SetActive(true);
+        return f;
+    }
+}
 
 /// <summary>Drops whenever a fruit waits: spread out for a game in progress, stacked in the middle to end one.</summary>
 sealed class ScriptedPlayer : GameBehaviour
