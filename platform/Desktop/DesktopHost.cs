@@ -61,6 +61,16 @@ public static class DesktopHost
     public static int Run(string[] args, Action<Engine> buildScene)
     {
         var options = DesktopOptions.Parse(args);
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Nothing can be kept without a data folder; say so instead of failing half-way.
+            Console.Error.WriteLine($"Boonjar: the data folder {options.DataDir} cannot be used: {e.Message}");
+            return 1;
+        }
         var backend = new RaylibBackend(options.Width, options.Height);
         if (!backend.IsWindowReady)
         {
