@@ -576,7 +576,7 @@ public class GameManager : GameBehaviour
             material.friction = MyPM.GetFriction();
             material.bounciness = MyPM.GetBouncing();
         }
-        // A small upward kick, larger for bigger kinds.
+        // A small upward kick, by the template's own x scale.
         var kicked = body.velocity;
         kicked.Y += template.transform.localScale.X;
         body.velocity = kicked;

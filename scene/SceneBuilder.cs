@@ -193,6 +193,8 @@ public static class SceneBuilder
                 t.GameOverSprite = _a.FruitSprite($"fruit_{f.sprite}_gameover", f.radius);
                 t.MySpriteRenderer.sprite = t.NormalSprite;
                 template.transform.position = new Vector3(40, 0, 0);
+                // Templates only describe their kind and never play.
+                template.SetActive(false);
                 _gm.FruitData.Add(t);
             }
             _gm.FruitScore = new List<int>(_d.game.FruitScore);
@@ -368,7 +370,7 @@ public static class SceneBuilder
 
             var gdObj = new GameObject("GameData");
             var gd = gdObj.AddComponent<Game.GameData>();
-            gd.SetLocaleInfo(LoadTexts(Path.Combine(AppContext.BaseDirectory, "texts.json")));
+            gd.SetLocaleInfo(LoadTexts(Path.Combine(AppContext.BaseDirectory, "texts.json"), _engine.Log));
             _gm.MyGameData = gd;
 
             _gm.MyPM = BuildPhysicsWindow(root);
@@ -440,20 +442,31 @@ public static class SceneBuilder
         }
     }
 
-    /// <summary>The text table, each entry's seven texts in language-code order.</summary>
-    public static List<string[]> LoadTexts(string path)
+    /// <summary>
+    /// The text table, each entry's seven texts in language-code order. A missing or damaged table
+    /// gives what could be read (at worst nothing), so every lookup then yields the empty text.
+    /// </summary>
+    public static List<string[]> LoadTexts(string path, Boonjar.Platform.Diagnostics.DiagnosticLog log = null)
     {
         var rows = new List<string[]>();
-        if (!File.Exists(path)) return rows;
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        foreach (var entry in doc.RootElement.GetProperty("entries").EnumerateArray())
+        try
         {
-            var texts = new string[7];
-            int i = 0;
-            foreach (var t in entry.EnumerateArray())
-                if (i < 7) texts[i++] = t.GetString() ?? "";
-            for (; i < 7; i++) texts[i] = "";
-            rows.Add(texts);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var entry in doc.RootElement.GetProperty("entries").EnumerateArray())
+            {
+                var texts = new string[7];
+                int i = 0;
+                if (entry.ValueKind == JsonValueKind.Array)
+                    foreach (var t in entry.EnumerateArray())
+                        if (i < 7) texts[i++] = t.ValueKind == JsonValueKind.String ? t.GetString() : "";
+                for (; i < 7; i++) texts[i] ??= "";
+                rows.Add(texts);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+                                      or KeyNotFoundException or InvalidOperationException)
+        {
+            log?.Error($"The text table {path} could not be read: {e.Message}");
         }
         return rows;
     }

@@ -43,17 +43,20 @@ internal interface IFrameProbe
 /// The engine host: one scene, its frame loop and the services the game reaches through it.
 ///
 /// One frame, in this order:
-///   1. input: the backend's events become this frame's input state; pointer presses are routed
-///      to controls and to colliders (drag and release hooks);
-///   2. start: components that have not started yet get their start hook;
-///   3. fixed steps: zero or more physics steps from the accumulator, each running every active
-///      component's physics-step hook, then the world step, then the contact hooks (begin, then stay);
-///   4. timers: named timers that are due;
-///   5. per-frame hooks of every active component;
-///   6. routines waiting for the next frame, for time or for an operation;
-///   7. tweens and particles;
-///   8. drawing;
-///   9. end of frame: routines waiting for the end of the frame, then clean-up of destroyed objects.
+///   1. input: the backend's events become this frame's input state;
+///   2. start: components that have not started yet get their start hook, so that the input below
+///      and every later part of the frame reach them started;
+///   3. input delivery: focus changes, then the primary pointer routed to controls and to colliders
+///      (drag and release hooks);
+///   4. fixed steps: zero or more physics steps from the accumulator, each first starting what was
+///      shown since, then running every active component's physics-step hook, then the world step,
+///      then the contact hooks (begin, then stay);
+///   5. timers: named timers that are due;
+///   6. per-frame hooks of every active component (after starting what is new);
+///   7. routines waiting for the next frame, for time or for an operation;
+///   8. tweens and particles;
+///   9. drawing;
+///  10. end of frame: routines waiting for the end of the frame, then clean-up of destroyed objects.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -193,22 +196,26 @@ public sealed class Engine : IDisposable
         // 1. input
         Input.BeginFrame();
         Backend.PollInput(Input);
-        if (Input.FocusChanged) DispatchFocus(Input.Focus);
-        UI.ProcessPointer();
-        Physics.ProcessPointer();
-        probe?.PhaseEnded(FramePhase.Input);
 
         // 2. start
         RunStarts();
         probe?.PhaseEnded(FramePhase.Start);
 
-        // 3. fixed steps
+        // 3. input delivery
+        if (Input.FocusChanged) DispatchFocus(Input.Focus);
+        UI.ProcessPointer();
+        Physics.ProcessPointer();
+        probe?.PhaseEnded(FramePhase.Input);
+
+        // 4. fixed steps
         _accumulator += dt;
         int steps = 0;
         while (_accumulator >= FixedDeltaTime - 1e-6f && steps < Options.MaxFixedStepsPerFrame)
         {
             _accumulator -= FixedDeltaTime;
             steps++;
+            // Whatever was shown during the last step takes part in this one.
+            if (steps > 1) RunStarts();
             int n = _behaviours.Count;
             for (int i = 0; i < n; i++)
             {
@@ -223,11 +230,11 @@ public sealed class Engine : IDisposable
 
         _time += dt;
 
-        // 4. timers
+        // 5. timers
         Timers.RunDue();
         probe?.PhaseEnded(FramePhase.Timers);
 
-        // 5. per-frame hooks
+        // 6. per-frame hooks
         RunStarts();
         {
             int n = _behaviours.Count;
@@ -239,21 +246,21 @@ public sealed class Engine : IDisposable
         }
         probe?.PhaseEnded(FramePhase.Update);
 
-        // 6. routines
+        // 7. routines
         Coroutines.RunFrame();
         probe?.PhaseEnded(FramePhase.Routines);
 
-        // 7. tweens and particles
+        // 8. tweens and particles
         Tweens.Update(dt);
         probe?.PhaseEnded(FramePhase.Tweens);
         Particles.Update(dt);
         probe?.PhaseEnded(FramePhase.Particles);
 
-        // 8. drawing
+        // 9. drawing
         Backend.Render(this);
         probe?.PhaseEnded(FramePhase.Render);
 
-        // 9. end of frame
+        // 10. end of frame
         Coroutines.RunEndOfFrame();
         if (_needsCompact) Compact();
         probe?.PhaseEnded(FramePhase.EndOfFrame);

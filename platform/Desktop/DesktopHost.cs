@@ -103,7 +103,18 @@ public static class DesktopHost
         int exitCode = 0;
         try
         {
-            buildScene?.Invoke(engine);
+            try
+            {
+                buildScene?.Invoke(engine);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+                                          or System.Text.Json.JsonException)
+            {
+                // The game's own files are missing or damaged: nothing can be shown, so say which.
+                engine.Log.Error($"The scene could not be built: {e.Message}");
+                Console.Error.WriteLine($"Boonjar: the game's files are damaged or missing ({e.Message}). Reinstalling the game should mend it.");
+                return 3;
+            }
             int failing = 0;
             while (!engine.QuitRequested)
             {

@@ -95,6 +95,8 @@ public class DropTests
         float r = fruit.MyCollider.radius;
         Assert.Equal(-5.4f + r, fruit.transform.position.Y, 1);
         Assert.True(fruit.SpawnElapsedTime > gm.SpawnDelayTime);
-        Assert.Same(fruit.NormalSprite, fruit.MySpriteRenderer.sprite.Name.EndsWith("wink") ? fruit.NormalSprite : fruit.MySpriteRenderer.sprite);
+        // The start face gave way to the normal one; the first wink is at least 5 s away.
+        Assert.Same(fruit.NormalSprite, fruit.MySpriteRenderer.sprite);
+        Assert.True(fruit.IsInvoking("DoWink"));
     }
 }

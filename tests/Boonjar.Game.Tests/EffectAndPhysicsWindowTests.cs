@@ -83,6 +83,15 @@ public class PhysicsWindowTests
     [Fact]
     public void Assign_after_showing_writes_the_sliders_and_gives_fruits_in_play_a_new_material()
     {
+        // The texts follow the current culture's decimal separator; pin one for the expected strings.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try { AssignAfterShowing(); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    private static void AssignAfterShowing()
+    {
         using var h = GameHarness.Start();
         var gm = h.Get<GameManager>();
         var pm = h.Get<PhysicsManager>();

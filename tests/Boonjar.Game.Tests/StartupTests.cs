@@ -92,10 +92,32 @@ public class StartupTests
         using var h = GameHarness.Start(new HarnessOptions { SystemLanguage = culture });
         var gm = h.Get<GameManager>();
         Assert.Equal(code, gm.LangCode);
-        Assert.Equal(code == 3 ? gm.ZHFont : code == 2 ? gm.JPFont : gm.NormalFont, gm.UIText_Score.font == null ? null : FontFor(gm));
+        Assert.Equal(code, Field.StoredInt(h, "KAVO_Lang", -1));
     }
 
-    private static FontAsset FontFor(GameManager gm) => gm.LangCode switch { 3 => gm.ZHFont, 2 => gm.JPFont, _ => gm.NormalFont };
+    [Theory]
+    [InlineData("ko-KR", "NormalFont")]
+    [InlineData("ja-JP", "JPFont")]
+    [InlineData("zh-CN", "ZHFont")]
+    [InlineData("fr-FR", "NormalFont")]
+    public void Listed_labels_get_their_text_and_the_language_font(string culture, string font)
+    {
+        using var h = GameHarness.Start(new HarnessOptions { SystemLanguage = culture });
+        var gm = h.Get<GameManager>();
+        var label = new GameObject("label").AddComponent<Boonjar.Platform.UI.Text>();
+        var gone = new GameObject("gone").AddComponent<Boonjar.Platform.UI.Text>();
+        GameObject.Destroy(gone.gameObject);
+        var list = gm.MyGameData.LocaleTextList[28].LocaleTextObj;
+        list.Add(null);
+        list.Add(gone);
+        list.Add(label);
+
+        gm.UpdateLocaleText();
+
+        Assert.Equal(gm.GetLocaleText(28), label.text);
+        Assert.NotEqual("", label.text);
+        Assert.Equal(font, label.font.Name);
+    }
 
     [Fact]
     public void Text_lookup_past_the_table_is_empty()

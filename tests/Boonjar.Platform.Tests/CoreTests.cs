@@ -52,6 +52,46 @@ public class CoreTests
         Assert.Equal(new[] { "fixed", "update" }, p.Calls);
     }
 
+    private sealed class Activator : GameBehaviour
+    {
+        public GameObject Target;
+        protected internal override void FixedUpdate()
+        {
+            if (Target != null && !Target.activeSelf) Target.SetActive(true);
+        }
+    }
+
+    private sealed class FocusProbe : GameBehaviour
+    {
+        public bool Started;
+        public string Seen = "";
+        protected internal override void Start() => Started = true;
+        protected internal override void OnApplicationFocus(bool hasFocus) => Seen += Started ? "started;" : "early;";
+    }
+
+    [Fact]
+    public void Something_shown_during_a_physics_step_takes_part_in_the_next_step_of_the_same_frame()
+    {
+        using var s = new HostScene();
+        var target = new GameObject("t");
+        var p = target.AddComponent<Probe>();
+        target.SetActive(false);
+        new GameObject("a").AddComponent<Activator>().Target = target;
+        s.Engine.RunFrame(0.06f); // three steps
+        Assert.Equal(2, p.Calls.Count(c => c == "fixed"));
+    }
+
+    [Fact]
+    public void Focus_in_the_first_frame_reaches_components_already_started()
+    {
+        using var s = new HostScene();
+        var f = new GameObject("f").AddComponent<FocusProbe>();
+        s.Backend.Pending.FocusChanged = true;
+        s.Backend.Pending.Focus = false;
+        s.Frames(1);
+        Assert.Equal("started;", f.Seen);
+    }
+
     [Fact]
     public void Fixed_steps_follow_the_accumulator()
     {
