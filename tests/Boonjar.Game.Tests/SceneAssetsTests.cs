@@ -71,6 +71,31 @@ public class SceneAssetsTests
         Assert.Empty(gaps);
     }
 
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"languages\": []}")]
+    [InlineData("{\"entries\": [[\"Settings\", 5], 7]}")]
+    [InlineData("")]
+    public void A_damaged_text_table_gives_empty_texts_instead_of_a_crash(string content)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "boonjar-texts-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, content);
+        try
+        {
+            var log = new Boonjar.Platform.Diagnostics.DiagnosticLog(null, false);
+            var rows = SceneBuilder.LoadTexts(path, log);
+            Assert.All(rows, r => Assert.Equal(7, r.Length));
+            Assert.All(rows, r => Assert.All(r, t => Assert.NotNull(t)));
+            var data = new Boonjar.Game.GameData();
+            data.SetLocaleInfo(rows);
+            Assert.Equal(7, data.LocaleList.Count);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     // The character map of an OpenType font: formats 4 and 12 of its cmap table.
     private static HashSet<int> ReadCmap(byte[] f)
     {
