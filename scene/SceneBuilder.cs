@@ -221,9 +221,9 @@ public static class SceneBuilder
             var emObj = new GameObject("EffectManager");
             var em = emObj.AddComponent<EffectManager>();
             em.MyGM = _gm;
-            em.EffectData_Small = EffectTemplate("Effect_Small", _d.effects.small, new Color(1f, 0.95f, 0.75f, 1f));
-            em.EffectData_Mid = EffectTemplate("Effect_Mid", _d.effects.mid, new Color(1f, 0.85f, 0.45f, 1f));
-            em.EffectData_Big = EffectTemplate("Effect_Big", _d.effects.big, new Color(1f, 0.7f, 0.4f, 1f));
+            em.EffectData_Small = EffectTemplate("Effect_Small", _d.effects.small);
+            em.EffectData_Mid = EffectTemplate("Effect_Mid", _d.effects.mid);
+            em.EffectData_Big = EffectTemplate("Effect_Big", _d.effects.big);
             em.EffectList_Firework = new List<ParticleSystem>();
             int i = 0;
             foreach (var fw in _d.effects.fireworks)
@@ -239,7 +239,7 @@ public static class SceneBuilder
                 ps.gravity = -2.5f;
                 ps.drag = 2.2f;
                 ps.colorStart = new Color(fw.color[0], fw.color[1], fw.color[2], 1);
-                ps.colorEnd = new Color(1, 1, 1, 0);
+                ps.colorEnd = ps.colorStart.WithAlpha(0f);
                 ps.sortingOrder = 70;
                 // Fireworks stay switched on once used; only the pooled merge effects switch themselves off.
                 ps.disableWhenFinished = false;
@@ -249,8 +249,9 @@ public static class SceneBuilder
             _gm.MyEffectManager = em;
         }
 
-        private GameObject EffectTemplate(string name, SceneData.EffectData e, Color tint)
+        private GameObject EffectTemplate(string name, SceneData.EffectData e)
         {
+            var tint = new Color(e.color[0], e.color[1], e.color[2], 1f);
             var go = new GameObject(name);
             go.transform.position = new Vector3(40, 0, 0);
             var ps = go.AddComponent<ParticleSystem>();
@@ -261,7 +262,7 @@ public static class SceneBuilder
             ps.sizeStart = e.size[0]; ps.sizeEnd = e.size[1];
             ps.gravity = e.gravity;
             ps.colorStart = tint;
-            ps.colorEnd = new Color(1, 1, 1, 0);
+            ps.colorEnd = tint.WithAlpha(0f);
             ps.spawnRadius = 0.6f;
             ps.sortingOrder = 65;
             ps.disableWhenFinished = true;

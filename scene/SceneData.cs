@@ -99,6 +99,7 @@ public sealed class SceneData
         public float[] size { get; set; } = { 0.3f, 0.05f };
         public string sprite { get; set; } = "fx_soft";
         public float gravity { get; set; } = -3f;
+        public float[] color { get; set; } = { 1, 1, 1 };
     }
 
     public sealed class FireworkData
