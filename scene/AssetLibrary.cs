@@ -51,14 +51,13 @@ public sealed class AssetLibrary
     }
 
     /// <summary>The named sprite; a blank stand-in when the art is missing, so headless runs need no files.</summary>
-    public Sprite Sprite(string name, float pixelsPerUnit = 100f)
+    public Sprite Sprite(string name)
     {
         if (!_sprites.TryGetValue(name, out var s))
         {
             s = new Sprite { Name = name, Width = 64, Height = 64 };
             _sprites[name] = s;
         }
-        s.PixelsPerUnit = pixelsPerUnit;
         return s;
     }
 

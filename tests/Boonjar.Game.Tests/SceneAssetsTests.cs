@@ -39,6 +39,23 @@ public class SceneAssetsTests
     }
 
     [Fact]
+    public void Every_face_of_a_kind_is_drawn_at_the_size_of_its_collider()
+    {
+        using var h = GameHarness.Start();
+        var gm = h.Get<GameManager>();
+        using var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Assets, "sprites", "sprites.json")));
+        var bodyPx = new Dictionary<string, float>();
+        foreach (var e in manifest.RootElement.GetProperty("sprites").EnumerateArray())
+            if (e.TryGetProperty("bodyRadiusPx", out var r)) bodyPx[e.GetProperty("name").GetString()!] = r.GetSingle();
+        foreach (var t in gm.FruitData)
+        {
+            float radius = t.MyCollider.radius;
+            foreach (var s in new[] { t.NormalSprite, t.WinkSprite, t.StartSprite, t.GameOverSprite })
+                Assert.Equal(radius, bodyPx[s.Name] / s.PixelsPerUnit, 4);
+        }
+    }
+
+    [Fact]
     public void Every_text_has_a_glyph_in_the_font_its_language_uses()
     {
         var rows = SceneBuilder.LoadTexts(Path.Combine(AppContext.BaseDirectory, "texts.json"));
