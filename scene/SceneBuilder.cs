@@ -9,8 +9,6 @@ namespace Boonjar.Scene;
 /// <summary>Builds the game's one scene from scene.json and the assets: objects, references and control bindings.</summary>
 public static class SceneBuilder
 {
-    private static readonly string[] Faces = { "normal", "wink", "start", "gameover" };
-
     public static void Build(Engine engine) => Build(engine, SceneData.Load(Path.Combine(AppContext.BaseDirectory, "scene.json")),
         new AssetLibrary(AssetLibrary.DefaultRoot));
 

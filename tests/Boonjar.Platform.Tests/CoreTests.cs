@@ -52,7 +52,7 @@ public class CoreTests
         Assert.Equal(new[] { "fixed", "update" }, p.Calls);
     }
 
-    private sealed class Activator : GameBehaviour
+    private sealed class ShowOnStep : GameBehaviour
     {
         public GameObject Target;
         protected internal override void FixedUpdate()
@@ -76,7 +76,7 @@ public class CoreTests
         var target = new GameObject("t");
         var p = target.AddComponent<Probe>();
         target.SetActive(false);
-        new GameObject("a").AddComponent<Activator>().Target = target;
+        new GameObject("a").AddComponent<ShowOnStep>().Target = target;
         s.Engine.RunFrame(0.06f); // three steps
         Assert.Equal(2, p.Calls.Count(c => c == "fixed"));
     }

@@ -32,20 +32,23 @@ public static class DemoWindow
 
     private static readonly Dictionary<string, Shot> Cache = new();
 
-    public static Shot Take(params string[] extraArgs)
+    public static Shot Take(params string[] extraArgs) => TakeOf("WindowDemo.dll", extraArgs);
+
+    /// <summary>A screenshot of one of the programs beside the tests (the demo, or the game itself).</summary>
+    public static Shot TakeOf(string program, params string[] extraArgs)
     {
         if (!HasDisplay) return null;
-        string key = string.Join(" ", extraArgs);
+        string key = program + " " + string.Join(" ", extraArgs);
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var cached)) return cached;
-            var shot = Run(extraArgs);
+            var shot = Run(program, extraArgs);
             Cache[key] = shot;
             return shot;
         }
     }
 
-    private static Shot Run(string[] extraArgs)
+    private static Shot Run(string program, string[] extraArgs)
     {
         string dir = Path.Combine(Path.GetTempPath(), "boonjar-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -59,7 +62,7 @@ public static class DemoWindow
                 UseShellExecute = false,
                 WorkingDirectory = dir,
             };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowDemo.dll"));
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
             foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--seed", "7" }) psi.ArgumentList.Add(a);
             foreach (var a in extraArgs) psi.ArgumentList.Add(a);
 
@@ -69,10 +72,10 @@ public static class DemoWindow
             if (!p.WaitForExit(120_000))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException("The demo window did not finish.");
+                throw new TimeoutException($"{program} did not finish.");
             }
             string log = stdout.Result + stderr.Result;
-            Assert.True(p.ExitCode == 0, $"demo exited with {p.ExitCode}:\n{log}");
+            Assert.True(p.ExitCode == 0, $"{program} exited with {p.ExitCode}:\n{log}");
             Assert.True(File.Exists(png), $"no screenshot was written:\n{log}");
 
             var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
