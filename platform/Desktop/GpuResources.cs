@@ -423,7 +423,7 @@ internal sealed class GpuResources
         }
     }
 
-    /// <summary>A 1x1 white texture, for plain coloured panels.</summary>
+    /// <summary>A small white texture, for plain coloured panels; draw its inner texels so filtering never reaches an edge.</summary>
     public unsafe TextureHandle White
     {
         get

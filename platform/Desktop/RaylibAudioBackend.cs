@@ -122,16 +122,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         RL.PlaySound(st.Alias);
     }
 
+    // The state of a source that has played before; null when there is none or no device.
+    private SourceState Existing(AudioSource source) =>
+        IsReady && !_disposed && source?.NativeHandle is SourceState st ? st : null;
+
     public void Pause(AudioSource source)
     {
-        if (source?.NativeHandle is not SourceState st || !IsReady || _disposed) return;
+        if (Existing(source) is not { } st) return;
         if (st.HasMusic) RL.PauseMusicStream(st.Music);
         if (st.HasAlias) RL.PauseSound(st.Alias);
     }
 
     public void Stop(AudioSource source)
     {
-        if (source?.NativeHandle is not SourceState st || !IsReady || _disposed) return;
+        if (Existing(source) is not { } st) return;
         st.Active = false;
         if (st.HasMusic) RL.StopMusicStream(st.Music);
         if (st.HasAlias) RL.StopSound(st.Alias);
@@ -139,14 +143,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (source?.NativeHandle is not SourceState st || !IsReady || _disposed) return;
+        if (Existing(source) is not { } st) return;
         if (st.HasMusic) RL.SetMusicVolume(st.Music, volume);
         if (st.HasAlias) RL.SetSoundVolume(st.Alias, volume);
     }
 
     public void Update(AudioSource source)
     {
-        if (source?.NativeHandle is SourceState st && IsReady && !_disposed) Update(st);
+        if (Existing(source) is { } st) Update(st);
     }
 
     private static void Update(SourceState st)

@@ -81,11 +81,14 @@ public sealed partial class RaylibBackend
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), sf, screenH, scale, offset);
     }
 
-    private void DrawQuad(TextureHandle th, Rectangle src, Rectangle px, Transform t, Color tint)
+    private static void DrawQuad(TextureHandle th, Rectangle src, Rectangle px, Transform t, Color tint) =>
+        DrawQuadTexture(th.Texture, src, px, t, tint);
+
+    /// <summary>A plain coloured rectangle, from the inner texels of the white texture.</summary>
+    private void DrawPlain(Rectangle px, Transform t, Color tint)
     {
-        float deg = ZDegrees(t.rotation);
-        var dest = new Rectangle(px.X + px.Width * 0.5f, px.Y + px.Height * 0.5f, px.Width, px.Height);
-        RL.DrawTexturePro(th.Texture, src, dest, new Vector2(px.Width * 0.5f, px.Height * 0.5f), -deg, Premul(tint));
+        var white = _gpu.White;
+        if (white.Ok) DrawQuad(white, new Rectangle(1, 1, 2, 2), px, t, tint);
     }
 
     private void DrawImage(UIImage img, Rectangle px, Transform t, float shade, float alpha, float unitsToPixels)
@@ -95,8 +98,7 @@ public sealed partial class RaylibBackend
         if (c.a <= 0f || px.Width <= 0f || px.Height <= 0f) return;
         if (img.sprite == null)
         {
-            var white = _gpu.White;
-            if (white.Ok) DrawQuad(white, new Rectangle(1, 1, 2, 2), px, t, c);
+            DrawPlain(px, t, c);
             return;
         }
         var th = _gpu.SpriteTexture(img.sprite);
@@ -155,8 +157,7 @@ public sealed partial class RaylibBackend
             if (th.Ok) DrawQuad(th, new Rectangle(0, 0, th.Texture.Width, th.Texture.Height), px, t, c);
             return;
         }
-        var white = _gpu.White;
-        if (white.Ok) DrawQuad(white, new Rectangle(1, 1, 2, 2), px, t, c);
+        DrawPlain(px, t, c);
     }
 
     private static void DrawQuadTexture(Raylib_cs.Texture2D tex, Rectangle src, Rectangle px, Transform t, Color tint)

@@ -96,7 +96,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            var m = _material ?? slot?.rigidbody?.sharedMaterial;
+            var m = EffectiveMaterial;
             return !ReferenceEquals(m, _pushedMaterial) || (m != null && m.version != _pushedVersion);
         }
     }

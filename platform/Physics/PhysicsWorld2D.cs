@@ -254,6 +254,7 @@ public sealed class PhysicsWorld2D : IDisposable
                 _collision.Set(b, a, r.contact, r.count);
                 _engine.DispatchCollision(a.gameObject, _collision, r.begin);
             }
+            // Asked again: the first side's hook may have hidden or removed either object.
             if (Live(a) && Live(b))
             {
                 _collision.Set(a, b, r.contact, r.count);

@@ -304,7 +304,7 @@ public static class DataFolder
     /// <summary>
     /// <c>--data-dir DIR</c> (or <c>--data-dir=DIR</c>) if given; else <c>$XDG_DATA_HOME/Boonjar</c>
     /// when that is an absolute path; else <c>~/.local/share/Boonjar</c>. The folder is created
-    /// when possible; a folder that cannot be made surfaces later as logged store failures.
+    /// when possible; one that cannot be made is left for the caller to report.
     /// </summary>
     public static string Resolve(string[] args) =>
         Resolve(args, Environment.GetEnvironmentVariable, HomeDirectory(), create: true);
@@ -350,7 +350,7 @@ public static class DataFolder
     {
         if (args == null || string.IsNullOrEmpty(name))
             return null;
-        string option = name.StartsWith('-') ? name : "--" + name;
+        string option = OptionName(name);
         string found = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -384,7 +384,7 @@ public static class DataFolder
     {
         if (args == null || string.IsNullOrEmpty(name))
             return false;
-        string option = name.StartsWith('-') ? name : "--" + name;
+        string option = OptionName(name);
         foreach (string arg in args)
         {
             if (arg == option)
@@ -392,6 +392,8 @@ public static class DataFolder
         }
         return false;
     }
+
+    private static string OptionName(string name) => name.StartsWith('-') ? name : "--" + name;
 
     internal static string HomeDirectory()
     {

@@ -42,14 +42,23 @@ public static class DemoWindow
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var cached)) return cached;
-            var shot = Run(program, extraArgs);
+            // A virtual display shared by several windows at once now and then refuses one its context:
+            // that window exits without drawing. Such a start gets one more try; what it draws is then checked.
+            var shot = Run(program, extraArgs, out string failure);
+            if (shot == null)
+            {
+                Console.Error.WriteLine($"window test: first start failed, trying once more: {failure}");
+                shot = Run(program, extraArgs, out failure);
+            }
+            Assert.True(shot != null, failure);
             Cache[key] = shot;
             return shot;
         }
     }
 
-    private static Shot Run(string program, string[] extraArgs)
+    private static Shot Run(string program, string[] extraArgs, out string failure)
     {
+        failure = null;
         string dir = Path.Combine(Path.GetTempPath(), "boonjar-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -75,8 +84,11 @@ public static class DemoWindow
                 throw new TimeoutException($"{program} did not finish.");
             }
             string log = stdout.Result + stderr.Result;
-            Assert.True(p.ExitCode == 0, $"{program} exited with {p.ExitCode}:\n{log}");
-            Assert.True(File.Exists(png), $"no screenshot was written:\n{log}");
+            if (p.ExitCode != 0 || !File.Exists(png))
+            {
+                failure = $"{program} exited with {p.ExitCode} and {(File.Exists(png) ? "a" : "no")} screenshot:\n{log}";
+                return null;
+            }
 
             var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             return new Shot { Width = img.Width, Height = img.Height, Rgba = img.Data };
