@@ -2,6 +2,7 @@ using System.Numerics;
 using Boonjar.Platform.Diagnostics;
 using Boonjar.Platform.Physics;
 using Boonjar.Platform.Services;
+using Boonjar.Platform.Services.GameServices;
 using Boonjar.Platform.Storage;
 using Boonjar.Platform.Tweening;
 using Boonjar.Platform.UI;
@@ -24,6 +25,10 @@ public sealed class EngineOptions
     public float FixedDeltaTime = 0.02f;
     /// <summary>Caps the physics steps of one frame, so a long stall does not spiral.</summary>
     public int MaxFixedStepsPerFrame = 8;
+    /// <summary>The settings of the build (identifiers, addresses, stand-in switches).</summary>
+    public BuildSettings Settings = new();
+    /// <summary>Makes the phone services for this run; when null, offline stand-ins.</summary>
+    public Func<Engine, PlatformServices> Services;
 }
 
 /// <summary>The parts of one frame, in the order they run (fixed hooks and physics step once per fixed step).</summary>
@@ -51,7 +56,7 @@ internal interface IFrameProbe
 ///   4. fixed steps: zero or more physics steps from the accumulator, each first starting what was
 ///      shown since, then running every active component's physics-step hook, then the world step,
 ///      then the contact hooks (begin, then stay);
-///   5. timers: named timers that are due;
+///   5. timers: named timers that are due, then the platform services' completions that are due;
 ///   6. per-frame hooks of every active component (after starting what is new);
 ///   7. routines waiting for the next frame, for time or for an operation;
 ///   8. tweens and particles;
@@ -86,6 +91,10 @@ public sealed class Engine : IDisposable
     public InputState Input { get; } = new();
     public UISystem UI { get; }
     public ParticleRunner Particles { get; } = new();
+    /// <summary>Where the platform's services hand their completions back to the main thread.</summary>
+    public MainThreadQueue MainThread { get; }
+    public BuildSettings Settings => Options.Settings;
+    public PlatformServices Services { get; }
 
     public float DeltaTime { get; private set; }
     public float FixedDeltaTime { get; set; }
@@ -119,6 +128,10 @@ public sealed class Engine : IDisposable
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld2D(this);
         UI = new UISystem(this);
+        MainThread = new MainThreadQueue(() => _time);
+        options.Settings ??= new BuildSettings();
+        Services = options.Services?.Invoke(this) ?? new PlatformServices();
+        Services.GameServices ??= new OfflineGameServicesClient(MainThread);
         backend.Attach(this);
     }
 
@@ -230,8 +243,9 @@ public sealed class Engine : IDisposable
 
         _time += dt;
 
-        // 5. timers
+        // 5. timers, then the services' completions
         Timers.RunDue();
+        MainThread.RunDue();
         probe?.PhaseEnded(FramePhase.Timers);
 
         // 6. per-frame hooks

@@ -81,9 +81,22 @@ public static class DesktopHost
         backend.ScreenshotPath = options.ScreenshotPath;
         backend.ScreenshotFrame = options.ScreenshotFrame;
 
+        BuildSettings settings;
+        try
+        {
+            settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"Boonjar: the game's files are damaged or missing ({e.Message}). Reinstalling the game should mend it.");
+            backend.Detach();
+            return 3;
+        }
+
         var engineOptions = new EngineOptions
         {
             DataDir = options.DataDir,
+            Settings = settings,
             DeviceModel = DeviceModel.Detect(),
             SystemLanguage = options.Language ?? CultureInfo.CurrentUICulture.Name,
         };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boonjar.Platform;
 using Boonjar.Platform.Diagnostics;
+using Boonjar.Platform.Services;
 using Boonjar.Platform.UI;
 
 namespace Boonjar.Testing;
@@ -63,6 +64,8 @@ public sealed class GameHarness : IDisposable
             DeviceModel = _options.DeviceModel,
             Clock = () => Now,
             LogToStderr = false,
+            Settings = _options.Settings ?? BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)),
+            Services = _options.Services,
         }, _backend);
         _build(Engine);
         Step();

@@ -1,3 +1,4 @@
+using Boonjar.Platform;
 using Boonjar.Platform.Services;
 
 namespace Boonjar.Testing;
@@ -14,6 +15,10 @@ public sealed class HarnessOptions
     public int Seed = 1;
     public int ScreenWidth = 1080;
     public int ScreenHeight = 1920;
+    /// <summary>The settings of the build; the game's own settings.json when null.</summary>
+    public BuildSettings Settings;
+    /// <summary>Makes the phone services (scripted ones in tests); the host's default stand-ins when null.</summary>
+    public Func<Engine, PlatformServices> Services;
     /// <summary>The local time the clock starts at.</summary>
     public DateTime Now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 }
