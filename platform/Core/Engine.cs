@@ -2,7 +2,7 @@ using System.Numerics;
 using Boonjar.Platform.Diagnostics;
 using Boonjar.Platform.Physics;
 using Boonjar.Platform.Services;
-using Boonjar.Platform.Services.GameServices;
+using Boonjar.Platform.Services.Overlays;
 using Boonjar.Platform.Storage;
 using Boonjar.Platform.Tweening;
 using Boonjar.Platform.UI;
@@ -27,7 +27,7 @@ public sealed class EngineOptions
     public int MaxFixedStepsPerFrame = 8;
     /// <summary>The settings of the build (identifiers, addresses, stand-in switches).</summary>
     public BuildSettings Settings = new();
-    /// <summary>Makes the phone services for this run; when null, offline stand-ins.</summary>
+    /// <summary>Makes the phone services for this run; whatever it leaves unset gets the desktop stand-in.</summary>
     public Func<Engine, PlatformServices> Services;
 }
 
@@ -48,7 +48,8 @@ internal interface IFrameProbe
 /// The engine host: one scene, its frame loop and the services the game reaches through it.
 ///
 /// One frame, in this order:
-///   1. input: the backend's events become this frame's input state;
+///   1. input: the backend's events become this frame's input state, and the services' overlays take
+///      their part of it (a frame that an overlay holds only draws);
 ///   2. start: components that have not started yet get their start hook, so that the input below
 ///      and every later part of the frame reach them started;
 ///   3. input delivery: focus changes, then the primary pointer routed to controls and to colliders
@@ -95,6 +96,8 @@ public sealed class Engine : IDisposable
     public MainThreadQueue MainThread { get; }
     public BuildSettings Settings => Options.Settings;
     public PlatformServices Services { get; }
+    /// <summary>What the services show over the game (banners, interstitials, sheets); drawn on top, first to get input.</summary>
+    public OverlayLayer Overlays { get; }
 
     public float DeltaTime { get; private set; }
     public float FixedDeltaTime { get; set; }
@@ -130,8 +133,9 @@ public sealed class Engine : IDisposable
         UI = new UISystem(this);
         MainThread = new MainThreadQueue(() => _time);
         options.Settings ??= new BuildSettings();
+        Overlays = new OverlayLayer(this);
         Services = options.Services?.Invoke(this) ?? new PlatformServices();
-        Services.GameServices ??= new OfflineGameServicesClient(MainThread);
+        DesktopServices.FillMissing(this, Services);
         backend.Attach(this);
     }
 
@@ -209,13 +213,21 @@ public sealed class Engine : IDisposable
         // 1. input
         Input.BeginFrame();
         Backend.PollInput(Input);
+        // The services' overlays see the input first. While an interstitial covers the game, the game
+        // stands still: no hook, timer, step or tween runs and game time does not advance.
+        if (Overlays.Process(Input, dt))
+        {
+            Backend.Render(this);
+            return;
+        }
 
         // 2. start
         RunStarts();
         probe?.PhaseEnded(FramePhase.Start);
 
         // 3. input delivery
-        if (Input.FocusChanged) DispatchFocus(Input.Focus);
+        // A change while an overlay held the game arrives once the game runs again.
+        if (Input.FocusChanged || Input.Focus != HasFocus) DispatchFocus(Input.Focus);
         UI.ProcessPointer();
         Physics.ProcessPointer();
         probe?.PhaseEnded(FramePhase.Input);

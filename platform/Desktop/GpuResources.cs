@@ -287,6 +287,25 @@ internal sealed class GpuResources
         return h;
     }
 
+    /// <summary>A picture file loaded at once (for an overlay); let it go with <see cref="Unload"/> when it is no longer shown.</summary>
+    public unsafe TextureHandle LoadPictureFile(string path)
+    {
+        var d = DecodeFile(ResolvePath(path));
+        var h = new TextureHandle { Texture = Upload(ref d) };
+        h.Ok = h.Texture.Id != 0;
+        _textures.Add(h);
+        return h;
+    }
+
+    public void Unload(TextureHandle h)
+    {
+        if (h == null) return;
+        if (h.Ok) RL.UnloadTexture(h.Texture);
+        h.Ok = false;
+        h.Texture = default;
+        _textures.Remove(h);
+    }
+
     /// <summary>Mipmaps made by the device, for targets whose pictures live on it.</summary>
     public static void GenerateMipmaps(ref RTexture t)
     {

@@ -140,6 +140,7 @@ public sealed partial class RaylibBackend : IHostBackend
             if (draw)
             {
                 DrawFrame(_width, _height);
+                DrawOverlays(engine);
                 if (ScreenshotPath != null && !_screenshotTaken && engine.FrameCount >= ScreenshotFrame)
                 {
                     _screenshotTaken = true;

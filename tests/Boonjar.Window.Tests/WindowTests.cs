@@ -165,3 +165,53 @@ public sealed class DesktopOptionsTests
         Assert.Equal((800, 900, -12, 50L, "a.png", 9L, "ko-KR"), (o.Width, o.Height, o.Seed.Value, o.Frames, o.ScreenshotPath, o.ScreenshotFrame, o.Language));
     }
 }
+
+/// <summary>The services' stand-ins drawn over the demo scene by the real window.</summary>
+public sealed class ServiceOverlayWindowTests
+{
+    private static (int r, int g, int b) Dimmed((int r, int g, int b) c) =>
+        ((int)(c.r * 0.45f + 20 * 0.55f), (int)(c.g * 0.45f + 18 * 0.55f), (int)(c.b * 0.45f + 26 * 0.55f));
+
+    private static void AssertNear(Shot shot, int x, int y, (int r, int g, int b) want, string what)
+    {
+        var got = shot.At(x, y);
+        bool close = Math.Abs(got.r - want.r) <= 30 && Math.Abs(got.g - want.g) <= 30 && Math.Abs(got.b - want.b) <= 30;
+        Assert.True(close, $"{what}: pixel ({x}, {y}) is {got}, expected about {want}");
+    }
+
+    // 540 x 960: the banner is 300 x 40 at (120, 916), its badge 30 x 26 at (127, 923).
+    [Fact]
+    public void A_loaded_banner_is_drawn_at_the_bottom_centre_over_the_scene()
+    {
+        var shot = DemoWindow.Take("--services", "banner", "--screenshot-frame", "60");
+        if (shot == null) return;
+        AssertNear(shot, 400, 936, (247, 247, 250), "banner card");
+        AssertNear(shot, 133, 936, (250, 204, 51), "the AD badge");
+        AssertNear(shot, 60, 936, (51, 64, 102), "the bar beside the banner");
+        AssertNear(shot, 480, 936, (51, 64, 102), "the bar beside the banner");
+        // Its caption is drawn: dark ink on the card.
+        int ink = 0;
+        for (int x = 170; x < 410; x++)
+            for (int y = 926; y < 946; y++)
+                if (shot.Luma(x, y) < 170) ink++;
+        Assert.True(ink > 60, $"only {ink} dark pixels of the caption");
+    }
+
+    [Fact]
+    public void The_review_prompt_is_a_card_over_the_dimmed_scene()
+    {
+        var shot = DemoWindow.Take("--services", "review", "--screenshot-frame", "60");
+        if (shot == null) return;
+        AssertNear(shot, 3, 3, Dimmed((250, 237, 219)), "dimmed background");
+        AssertNear(shot, 120, 460, (255, 255, 255), "the card");
+        // The five stars are drawn in the accent colour across the card.
+        int accent = 0;
+        for (int x = 150; x < 390; x++)
+            for (int y = 440; y < 490; y++)
+            {
+                var (r, g, b) = shot.At(x, y);
+                if (r > 200 && g is > 100 and < 180 && b < 110) accent++;
+            }
+        Assert.True(accent > 300, $"only {accent} star pixels");
+    }
+}

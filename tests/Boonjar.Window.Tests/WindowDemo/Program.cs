@@ -124,6 +124,8 @@ public static class Program
             driver.ResizeHeight = rh;
             driver.ResizeFrame = long.TryParse(DataFolder.ParseOption(args, "--resize-frame"), out long f) ? f : 2;
         }
+        string services = DataFolder.ParseOption(args, "--services");
+        if (services != null) canvasGo.AddComponent<ServicesDriver>().Show = services;
         engine.UI.InvalidateCanvases();
     }
 
@@ -248,5 +250,38 @@ public sealed class DemoDriver : GameBehaviour
             Copy.Apply();
         }
         if (engine.FrameCount == ResizeFrame) Raylib_cs.Raylib.SetWindowSize(ResizeWidth, ResizeHeight);
+    }
+}
+
+/// <summary>Puts a service stand-in on the screen: a primary banner ("banner") or the review prompt ("review").</summary>
+public sealed class ServicesDriver : GameBehaviour
+{
+    public string Show;
+    private Boonjar.Platform.Services.Review.IReviewManager _reviews;
+    private Boonjar.Platform.Services.Review.ReviewOperation<Boonjar.Platform.Services.Review.ReviewInfo> _request;
+
+    protected override void Start()
+    {
+        var services = engine.Services;
+        if (Show == "banner")
+        {
+            var ads = services.PrimaryAds;
+            var size = ads.GetAnchoredAdaptiveBannerSize(Boonjar.Platform.Services.Ads.AdSize.FullWidth);
+            ads.CreateBannerView("demo", size, Boonjar.Platform.Services.Ads.AdPosition.Bottom).LoadAd(new Boonjar.Platform.Services.Ads.AdRequest());
+        }
+        else if (Show == "review")
+        {
+            _reviews = services.StoreReview.CreateReviewManager();
+            _request = _reviews.RequestReviewFlow();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_request is { IsDone: true })
+        {
+            _reviews.LaunchReviewFlow(_request.GetResult());
+            _request = null;
+        }
     }
 }
