@@ -2,14 +2,6 @@ using System.Collections;
 
 namespace Boonjar.Platform.Diagnostics;
 
-public enum LogLevel
-{
-    Info,
-    Error,
-}
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>
 /// The host's diagnostic log: keeps the latest lines in memory, echoes them to stderr and
 /// appends them to a log file. Logging must never be the thing that brings the game down,
