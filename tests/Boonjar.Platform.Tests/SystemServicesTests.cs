@@ -350,7 +350,7 @@ public sealed class SystemServicesTests : IDisposable
     }
 
     [Fact]
-    public void LogAppendsPrefixedLinesToItsFile()
+    public void LogAppendsLinesToItsFile()
     {
         string path = Path.Combine(_dir, "logs", "Boonjar.log");
         using (var first = new DiagnosticLog(path, writeToStderr: false))
@@ -358,12 +358,12 @@ public sealed class SystemServicesTests : IDisposable
             first.Info("started");
             first.Error("save failed");
             // Flushed per line: readable while the log is still open.
-            Assert.Equal(["[info] started", "[error] save failed"], ReadShared(path));
+            Assert.Equal(["[info] started", "[error] save failed"], ReadShared(path).Select(WithoutTime));
         }
         using (var second = new DiagnosticLog(path, writeToStderr: false))
             second.Info("again");
 
-        Assert.Equal(["[info] started", "[error] save failed", "[info] again"], File.ReadAllLines(path));
+        Assert.Equal(["[info] started", "[error] save failed", "[info] again"], File.ReadAllLines(path).Select(WithoutTime));
     }
 
     [Fact]
@@ -381,6 +381,8 @@ public sealed class SystemServicesTests : IDisposable
         Assert.Equal(["still recorded", "after dispose"], log.Entries.Select(e => e.Message));
         Assert.Equal("", File.ReadAllText(blocker));
     }
+
+    private static string WithoutTime(string line) => line.Substring(line.IndexOf(' ') + 1);
 
     private static string[] ReadShared(string path)
     {
