@@ -4,23 +4,21 @@ namespace Boonjar.Platform.Services;
 public static class DataFolder
 {
     public const string AppFolderName = "Boonjar";
-    public const string DataDirOption = "--data-dir";
 
     /// <summary>
-    /// <c>--data-dir DIR</c> (or <c>--data-dir=DIR</c>) if given; else <c>$XDG_DATA_HOME/Boonjar</c>
-    /// when that is an absolute path; else <c>~/.local/share/Boonjar</c>. The folder is created
-    /// when possible; one that cannot be made is left for the caller to report.
+    /// The folder given on the command line if any; else <c>$XDG_DATA_HOME/Boonjar</c> when that is
+    /// an absolute path; else <c>~/.local/share/Boonjar</c>. Nothing is created here: the caller makes
+    /// the folder once it knows the game will run, and reports one that cannot be made.
     /// </summary>
-    public static string Resolve(string[] args) =>
-        Resolve(args, Environment.GetEnvironmentVariable, HomeDirectory(), create: true);
+    public static string Resolve(string givenDir) =>
+        Resolve(givenDir, Environment.GetEnvironmentVariable, HomeDirectory(), create: false);
 
-    internal static string Resolve(string[] args, Func<string, string> getEnvironment, string home, bool create)
+    internal static string Resolve(string givenDir, Func<string, string> getEnvironment, string home, bool create)
     {
         string dir;
-        string option = ParseOption(args, DataDirOption);
-        if (!string.IsNullOrWhiteSpace(option))
+        if (!string.IsNullOrWhiteSpace(givenDir))
         {
-            dir = ExpandHome(option, home);
+            dir = ExpandHome(givenDir, home);
         }
         else
         {
@@ -45,60 +43,6 @@ public static class DataFolder
         }
         return dir;
     }
-
-    /// <summary>
-    /// The value of <c>--name VALUE</c> or <c>--name=VALUE</c>; the last one given wins. Null when
-    /// absent, or when the option has no value (end of the list, or another option follows).
-    /// <paramref name="name"/> may be given with or without its leading dashes.
-    /// </summary>
-    public static string ParseOption(string[] args, string name)
-    {
-        if (args == null || string.IsNullOrEmpty(name))
-            return null;
-        string option = OptionName(name);
-        string found = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            if (arg == null)
-                continue;
-            if (arg == option)
-            {
-                string next = i + 1 < args.Length ? args[i + 1] : null;
-                if (next != null && !next.StartsWith("--", StringComparison.Ordinal))
-                {
-                    found = next;
-                    i++;
-                }
-                else
-                {
-                    found = null;
-                }
-            }
-            else if (arg.Length > option.Length && arg[option.Length] == '=' && arg.StartsWith(option, StringComparison.Ordinal))
-            {
-                string value = arg.Substring(option.Length + 1);
-                found = value.Length > 0 ? value : null;
-            }
-        }
-        return found;
-    }
-
-    /// <summary>True when a bare <c>--name</c> switch is present.</summary>
-    public static bool HasFlag(string[] args, string name)
-    {
-        if (args == null || string.IsNullOrEmpty(name))
-            return false;
-        string option = OptionName(name);
-        foreach (string arg in args)
-        {
-            if (arg == option)
-                return true;
-        }
-        return false;
-    }
-
-    private static string OptionName(string name) => name.StartsWith('-') ? name : "--" + name;
 
     internal static string HomeDirectory()
     {
