@@ -125,7 +125,7 @@ public sealed class DesktopOptions
         {
             // An option's own complaint says more than the stray word it leaves behind.
             ParseError first = parsed.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) ?? parsed.Errors[0];
-            o.Error = first.Message.TrimEnd('.');
+            o.Error = string.Join(' ', first.Message.Split((char[])null, StringSplitOptions.RemoveEmptyEntries)).TrimEnd('.');
             return o;
         }
         if (parsed.Action != null)

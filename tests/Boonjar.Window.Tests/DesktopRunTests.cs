@@ -99,4 +99,31 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("times the display", Assert.Single(run.StderrLines));
         Assert.False(Directory.Exists(Data));
     }
+
+    [SkippableFact]
+    public void A_damaged_scene_file_stops_the_launch_with_one_line_naming_file_and_field()
+    {
+        DemoWindow.RequireDisplay();
+        // A copy of the installed game, with one value of its scene out of range.
+        string game = Path.Combine(_dir, "game");
+        CopyFolder(AppContext.BaseDirectory, game);
+        string scene = Path.Combine(game, "scene.json");
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"maxStepsPerFrame\": 8", "\"maxStepsPerFrame\": 0"));
+
+        var run = ChildRun.Run(Path.Combine(game, Game), ["--data-dir", Data, "--frames", "3"], _dir);
+
+        Assert.Equal(ExitCode.DamagedGameFiles, run.ExitCode);
+        string line = Assert.Single(run.StderrLines, l => l.StartsWith("Boonjar: "));
+        Assert.Contains("scene.json: physics.maxStepsPerFrame is 0", line);
+        Assert.DoesNotContain("   at ", run.Output);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.GetDirectories(from))
+            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
 }
