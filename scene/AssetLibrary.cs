@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Boonjar.Platform;
 
 namespace Boonjar.Scene;
@@ -10,43 +9,55 @@ public sealed class AssetLibrary
     private readonly Dictionary<string, float> _bodyRadiusPx = new(StringComparer.Ordinal);
     public string Root { get; }
 
+    /// <summary>The assets under <paramref name="root"/>; its sprite list is read and checked when there is one.</summary>
     public AssetLibrary(string root)
+        : this(root, File.Exists(ManifestPath(root)) ? SpriteManifest.Load(ManifestPath(root)) : null)
+    {
+    }
+
+    /// <summary>The assets under <paramref name="root"/> with a sprite list already read (or none).</summary>
+    public AssetLibrary(string root, SpriteManifest manifest)
     {
         Root = root;
-        var manifest = Path.Combine(root, "sprites", "sprites.json");
-        if (File.Exists(manifest)) LoadManifest(manifest);
+        if (manifest != null) AddSprites(manifest, Path.Combine(root, "sprites"));
     }
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private void LoadManifest(string path)
+    private static string ManifestPath(string root) => Path.Combine(root, "sprites", SpriteManifest.FileName);
+
+    /// <summary>True when the pictures came with their list; then every name the scene asks for should be in it.</summary>
+    public bool HasManifest { get; private set; }
+
+    /// <summary>True when the list names this picture.</summary>
+    public bool Has(string name) => HasManifest && name != null && _listed.Contains(name);
+
+    private readonly HashSet<string> _listed = new(StringComparer.Ordinal);
+
+    private void AddSprites(SpriteManifest manifest, string folder)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        var list = doc.RootElement.ValueKind == JsonValueKind.Array
-            ? doc.RootElement
-            : doc.RootElement.GetProperty("sprites");
-        foreach (var e in list.EnumerateArray())
+        HasManifest = true;
+        foreach (var e in manifest.sprites)
         {
-            string name = e.GetProperty("name").GetString();
-            string file = e.GetProperty("file").GetString();
             var sprite = new Sprite
             {
-                Name = name,
-                Path = Path.Combine(Path.GetDirectoryName(path)!, file),
-                Width = e.GetProperty("width").GetInt32(),
-                Height = e.GetProperty("height").GetInt32(),
+                Name = e.name,
+                Path = Path.Combine(folder, e.file),
+                Width = e.width,
+                Height = e.height,
             };
-            if (e.TryGetProperty("bodyRadiusPx", out var r)) _bodyRadiusPx[name] = r.GetSingle();
-            if (e.TryGetProperty("pivotX", out var px) && e.TryGetProperty("pivotY", out var py))
+            if (e.bodyRadiusPx is float r) _bodyRadiusPx[e.name] = r;
+            if (e.pivotX is float px && e.pivotY is float py)
             {
                 // The pivot sits on the body's centre so that stems and crowns do not shift the fruit.
                 // The manifest measures from the top; sprites measure from the bottom.
-                sprite.PivotX = px.GetSingle();
-                sprite.PivotY = 1f - py.GetSingle();
+                sprite.PivotX = px;
+                sprite.PivotY = 1f - py;
             }
-            if (e.TryGetProperty("slice", out var sl) && sl.GetArrayLength() == 4)
-                sprite.Slice = new[] { sl[0].GetInt32(), sl[1].GetInt32(), sl[2].GetInt32(), sl[3].GetInt32() };
-            _sprites[name] = sprite;
+            if (e.slice is { Length: 4 } sl)
+                sprite.Slice = (int[])sl.Clone();
+            _sprites[e.name] = sprite;
+            _listed.Add(e.name);
         }
     }
 

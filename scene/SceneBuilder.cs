@@ -9,8 +9,11 @@ namespace Boonjar.Scene;
 /// <summary>Builds the game's one scene from scene.json and the assets: objects, references and control bindings.</summary>
 public static class SceneBuilder
 {
-    public static void Build(Engine engine) => Build(engine, SceneData.Load(Path.Combine(AppContext.BaseDirectory, "scene.json")),
-        new AssetLibrary(AssetLibrary.DefaultRoot));
+    public static void Build(Engine engine)
+    {
+        var (data, assets) = SceneFiles.Load(AppContext.BaseDirectory);
+        Build(engine, data, assets);
+    }
 
     public static void Build(Engine engine, SceneData data, AssetLibrary assets)
     {

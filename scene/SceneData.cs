@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Boonjar.Scene;
 
 /// <summary>The numbers of the scene, read from scene.json. The game reads these and never sets them.</summary>
@@ -116,14 +113,16 @@ public sealed class SceneData
         public float fontSize { get; set; }
     }
 
-    public static SceneData Load(string path)
+    public const string FileName = "scene.json";
+
+    /// <summary>Reads and checks the file; a damaged or out-of-range value throws <see cref="InvalidDataException"/> naming the field.</summary>
+    public static SceneData Load(string path) => Read(DataCheck.ReadFile(path));
+
+    /// <summary>Reads and checks the content of a scene.json.</summary>
+    public static SceneData Read(byte[] json)
     {
-        using var stream = File.OpenRead(path);
-        return JsonSerializer.Deserialize<SceneData>(stream, new JsonSerializerOptions
-        {
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        }) ?? throw new InvalidDataException("scene.json is empty.");
+        var data = DataCheck.ReadJson<SceneData>(json, FileName, DataCheck.JsonOptions);
+        SceneDataRules.Check(data, new DataCheck(FileName));
+        return data;
     }
 }

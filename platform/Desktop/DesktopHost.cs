@@ -1,56 +1,11 @@
+using System.CommandLine;
 using System.Globalization;
+using System.Reflection;
 using Boonjar.Platform.Services;
+using Boonjar.Platform.Storage;
 using RL = Raylib_cs.Raylib;
 
 namespace Boonjar.Platform.Desktop;
-
-/// <summary>The command line of the desktop executable.</summary>
-public sealed class DesktopOptions
-{
-    public int Width = RaylibBackend.DefaultWidth;
-    public int Height = RaylibBackend.DefaultHeight;
-    public string DataDir;
-    public int? Seed;
-    public string Language;
-    /// <summary>Quit after this many frames (0 = run until closed).</summary>
-    public long Frames;
-    public string ScreenshotPath;
-    public long ScreenshotFrame = 3;
-
-    public const int MinSize = 64, MaxSize = 16384;
-
-    /// <summary>Reads --size WxH, --data-dir DIR, --seed N, --lang TAG, --frames N, --screenshot PATH, --screenshot-frame N.
-    /// Malformed values fall back to the defaults.</summary>
-    public static DesktopOptions Parse(string[] args, bool resolveDataDir = true)
-    {
-        var o = new DesktopOptions();
-        args ??= Array.Empty<string>();
-        if (TryParseSize(DataFolder.ParseOption(args, "--size"), out int w, out int h)) { o.Width = w; o.Height = h; }
-        if (resolveDataDir) o.DataDir = DataFolder.Resolve(args);
-        if (int.TryParse(DataFolder.ParseOption(args, "--seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) o.Seed = seed;
-        o.Language = DataFolder.ParseOption(args, "--lang");
-        if (long.TryParse(DataFolder.ParseOption(args, "--frames"), NumberStyles.None, CultureInfo.InvariantCulture, out long frames)) o.Frames = frames;
-        o.ScreenshotPath = DataFolder.ParseOption(args, "--screenshot");
-        if (long.TryParse(DataFolder.ParseOption(args, "--screenshot-frame"), NumberStyles.None, CultureInfo.InvariantCulture, out long sf) && sf > 0)
-            o.ScreenshotFrame = sf;
-        return o;
-    }
-
-    public static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        int x = text.IndexOfAny(new[] { 'x', 'X', '*' });
-        if (x <= 0) return false;
-        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-            !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
-            w < MinSize || h < MinSize || w > MaxSize || h > MaxSize)
-            return false;
-        width = w;
-        height = h;
-        return true;
-    }
-}
 
 /// <summary>Runs a scene in a desktop window until it is closed or the game quits.</summary>
 public static class DesktopHost
@@ -58,9 +13,52 @@ public static class DesktopHost
     /// <summary>Consecutive failing frames after which the host gives up instead of spinning on an error.</summary>
     public const int MaxFailingFrames = 120;
 
-    public static int Run(string[] args, Action<Engine> buildScene)
+    /// <summary>How to start the game where there is no desktop session (also in the README).</summary>
+    public const string NoDisplayHint = "start it from a desktop session, or under a virtual display: xvfb-run -a dotnet run --project app -c Release";
+
+    public static int Run(string[] args, Action<Engine> buildScene) =>
+        Run(args, (engine, _) => buildScene?.Invoke(engine));
+
+    /// <summary>
+    /// Like <see cref="Run(string[], Action{Engine})"/>, with a program's own options read alongside
+    /// the host's; the scene builder gets the parse to read their values.
+    /// </summary>
+    public static int Run(string[] args, Action<Engine, ParseResult> buildScene, params Option[] extraOptions)
     {
-        var options = DesktopOptions.Parse(args);
+        var options = DesktopOptions.Parse(args, extraOptions);
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine($"Boonjar: {options.Error} (see --help)");
+            return ExitCode.BadCommandLine;
+        }
+        if (options.PrintsInformation)
+            return options.PrintInformation(Console.Out);
+
+        // The window library crashes without a display: look before starting it, and hold the
+        // look open until the window is (see DisplayProbe).
+        var display = DisplayProbe.Open();
+        try
+        {
+            if (!display.Ok)
+            {
+                Console.Error.WriteLine($"Boonjar: no display to open the window on ({display.Problem}); {NoDisplayHint}");
+                return ExitCode.NoDisplay;
+            }
+            if (options.CheckAgainstDisplay(display.Width, display.Height) is string tooLarge)
+            {
+                Console.Error.WriteLine($"Boonjar: {tooLarge} (see --help)");
+                return ExitCode.BadCommandLine;
+            }
+            return RunOnDisplay(args, buildScene, options, display);
+        }
+        finally
+        {
+            display.Dispose();
+        }
+    }
+
+    private static int RunOnDisplay(string[] args, Action<Engine, ParseResult> buildScene, DesktopOptions options, DisplayProbe display)
+    {
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -69,14 +67,24 @@ public static class DesktopHost
         {
             // Nothing can be kept without a data folder; say so instead of failing half-way.
             Console.Error.WriteLine($"Boonjar: the data folder {options.DataDir} cannot be used: {e.Message}");
-            return 1;
+            return ExitCode.DataFolderUnusable;
         }
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDir, out bool heldByAnother, out string lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(heldByAnother
+                ? $"Boonjar: another copy of the game is using the data folder {options.DataDir}; close it first, or give this one its own folder with --data-dir"
+                : $"Boonjar: the data folder {options.DataDir} cannot be used: {lockProblem}");
+            return heldByAnother ? ExitCode.DataFolderInUse : ExitCode.DataFolderUnusable;
+        }
+
         var backend = new RaylibBackend(options.Width, options.Height);
+        display.Dispose();
         if (!backend.IsWindowReady)
         {
-            Console.Error.WriteLine("Boonjar: no window could be opened (is a display available?).");
+            Console.Error.WriteLine($"Boonjar: no window could be opened ({backend.NoWindowReason ?? "the display refused it"}); {NoDisplayHint}");
             backend.Detach();
-            return 1;
+            return ExitCode.NoDisplay;
         }
         backend.ScreenshotPath = options.ScreenshotPath;
         backend.ScreenshotFrame = options.ScreenshotFrame;
@@ -90,7 +98,7 @@ public static class DesktopHost
         {
             Console.Error.WriteLine($"Boonjar: the game's files are damaged or missing ({e.Message}). Reinstalling the game should mend it.");
             backend.Detach();
-            return 3;
+            return ExitCode.DamagedGameFiles;
         }
 
         var engineOptions = new EngineOptions
@@ -113,12 +121,14 @@ public static class DesktopHost
             throw;
         }
 
-        int exitCode = 0;
+        LogStart(engine, args, options, backend);
+
+        int exitCode = ExitCode.Ok;
         try
         {
             try
             {
-                buildScene?.Invoke(engine);
+                buildScene?.Invoke(engine, options.Parsed);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
                                           or System.Text.Json.JsonException)
@@ -126,7 +136,7 @@ public static class DesktopHost
                 // The game's own files are missing or damaged: nothing can be shown, so say which.
                 engine.Log.Error($"The scene could not be built: {e.Message}");
                 Console.Error.WriteLine($"Boonjar: the game's files are damaged or missing ({e.Message}). Reinstalling the game should mend it.");
-                return 3;
+                return ExitCode.DamagedGameFiles;
             }
             int failing = 0;
             while (!engine.QuitRequested)
@@ -142,7 +152,7 @@ public static class DesktopHost
                     engine.Log.Error($"Frame {engine.FrameCount} failed: {e}");
                     if (++failing >= MaxFailingFrames)
                     {
-                        exitCode = 2;
+                        exitCode = ExitCode.KeptFailing;
                         break;
                     }
                     // Still present a frame, so the window keeps answering and keeps its pace.
@@ -154,6 +164,8 @@ public static class DesktopHost
                 }
                 if (options.Frames > 0 && engine.FrameCount >= options.Frames) engine.Quit();
             }
+            if (backend.ScreenshotFailed && exitCode == ExitCode.Ok)
+                exitCode = ExitCode.ScreenshotFailed;
         }
         finally
         {
@@ -161,5 +173,17 @@ public static class DesktopHost
             backend.Detach();
         }
         return exitCode;
+    }
+
+    /// <summary>One line at the start of every run, so a log tells what each run was.</summary>
+    private static void LogStart(Engine engine, string[] args, DesktopOptions options, RaylibBackend backend)
+    {
+        string version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        string given = args is { Length: > 0 } ? string.Join(" ", args.Select(a => a.Contains(' ') ? "\"" + a + "\"" : a)) : "none";
+        bool audio = backend.Audio.IsReady;
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Boonjar {version} started; options: {given}; data folder: {options.DataDir}; window: {backend.ScreenWidth}x{backend.ScreenHeight}; audio: {(audio ? "on" : "off")}"));
+        if (!audio)
+            engine.Log.Info("no sound device: playing silently");
     }
 }

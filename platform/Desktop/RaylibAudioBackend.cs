@@ -1,6 +1,8 @@
+using Boonjar.Platform.Native;
 using RL = Raylib_cs.Raylib;
 using RSound = Raylib_cs.Sound;
 using RMusic = Raylib_cs.Music;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Boonjar.Platform.Desktop;
 
@@ -38,7 +40,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend()
     {
-        RL.InitAudioDevice();
+        // Without a sound card the sound libraries print dozens of lines; the one fact that matters,
+        // that there is no device, is told by IsReady and logged once by the host.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        if (Posix.Available)
+            Posix.WithStandardErrorSilenced(RL.InitAudioDevice);
+        else
+            RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         IsReady = RL.IsAudioDeviceReady();
     }
 

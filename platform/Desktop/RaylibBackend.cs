@@ -35,6 +35,10 @@ public sealed partial class RaylibBackend : IHostBackend
 
     /// <summary>False when no window could be opened (no display); then nothing is drawn or polled.</summary>
     public bool IsWindowReady { get; }
+    /// <summary>Why no window was opened, when that is known.</summary>
+    public string NoWindowReason { get; }
+    /// <summary>True once a screenshot was asked for and could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
     public int ScreenWidth => _width;
     public int ScreenHeight => _height;
     public IAudioBackend Audio { get; }
@@ -52,8 +56,19 @@ public sealed partial class RaylibBackend : IHostBackend
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? WindowTitle);
-        IsWindowReady = RL.IsWindowReady();
+        // The window library crashes the process when it finds no display, so it is only started on one.
+        using (var display = DisplayProbe.Open())
+        {
+            if (display.Ok)
+            {
+                RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? WindowTitle);
+                IsWindowReady = RL.IsWindowReady();
+            }
+            else
+            {
+                NoWindowReason = display.Problem;
+            }
+        }
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
         if (IsWindowReady)
@@ -144,7 +159,7 @@ public sealed partial class RaylibBackend : IHostBackend
                 if (ScreenshotPath != null && !_screenshotTaken && engine.FrameCount >= ScreenshotFrame)
                 {
                     _screenshotTaken = true;
-                    SaveScreen(ScreenshotPath);
+                    ScreenshotFailed = !SaveScreen(ScreenshotPath);
                     engine.Quit();
                 }
             }
@@ -157,7 +172,7 @@ public sealed partial class RaylibBackend : IHostBackend
         if (PresentedFrames == 1) FirstFramePresented?.Invoke();
     }
 
-    private static void SaveScreen(string path)
+    private static bool SaveScreen(string path)
     {
         try
         {
@@ -169,8 +184,10 @@ public sealed partial class RaylibBackend : IHostBackend
             // The export below reports the failure.
         }
         RImage img = RL.LoadImageFromScreen();
-        if (!RL.ExportImage(img, path)) Console.Error.WriteLine($"Boonjar: could not write the screenshot {path}");
+        bool written = RL.ExportImage(img, path);
+        if (!written) Console.Error.WriteLine($"Boonjar: could not write the screenshot {path}");
         RL.UnloadImage(img);
+        return written;
     }
 
     /// <summary>Clears with the main camera's colour, draws every screen camera, then the canvases.</summary>

@@ -49,28 +49,50 @@ public sealed class BuildSettings
         {
             throw new InvalidDataException($"{path}: cannot be read ({e.Message})", e);
         }
+        return Read(bytes, Path.GetFileName(path));
+    }
+
+    /// <summary>Reads the content of a settings file; any fault throws <see cref="InvalidDataException"/> naming the file and the setting.</summary>
+    public static BuildSettings Read(byte[] bytes, string fileName)
+    {
         try
         {
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"{path}: expected an object of settings");
+                throw new InvalidDataException($"{fileName}: expected an object of settings");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                values[p.Name] = p.Value.ValueKind switch
+                string name = Text(p, fileName, () => p.Name, "a name that is not valid text");
+                values[name] = p.Value.ValueKind switch
                 {
-                    JsonValueKind.String => p.Value.GetString(),
+                    JsonValueKind.String => Text(p, fileName, () => p.Value.GetString(), $"setting \"{Printable(name)}\" holds text that is not valid"),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
                     JsonValueKind.Number => p.Value.GetRawText(),
-                    _ => throw new InvalidDataException($"{path}: setting \"{p.Name}\" must be a text, a number or true/false"),
+                    _ => throw new InvalidDataException($"{fileName}: setting \"{Printable(name)}\" must be a text, a number or true/false"),
                 };
             }
             return new BuildSettings(values);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{path}: not valid JSON ({e.Message})", e);
+            throw new InvalidDataException($"{fileName}: not valid JSON (line {e.LineNumber + 1})", e);
         }
     }
+
+    // An escaped lone surrogate parses, but cannot be read as text.
+    private static string Text(JsonProperty p, string fileName, Func<string> read, string problem)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"{fileName}: {problem}", e);
+        }
+    }
+
+    private static string Printable(string text) => Diagnostics.DiagnosticLog.Printable(text);
 }

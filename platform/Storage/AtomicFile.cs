@@ -1,4 +1,5 @@
 using Boonjar.Platform.Diagnostics;
+using Boonjar.Platform.Native;
 
 namespace Boonjar.Platform.Storage;
 
@@ -116,30 +117,95 @@ internal static class AtomicFile
 
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="content"/>: writes a temporary
-    /// file in the same folder, flushes it to the disk and renames it over the old file. On failure
-    /// the old file is left as it was, the temporary file is removed, an error is logged and false returned.
+    /// file in the same folder, flushes it to the disk, renames it over the old file and flushes the
+    /// folder, so that the rename itself survives a power loss. On failure the old file is left as it
+    /// was, the temporary file is removed, an error is logged and false returned.
     /// </summary>
     internal static bool Write(string path, ReadOnlySpan<byte> content, DiagnosticLog log)
     {
         string tmp = path + TempSuffix;
+        bool created = false;
         try
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
 
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (FileStream stream = CreateTemporary(tmp))
             {
+                created = true;
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            created = false;
+            if (!string.IsNullOrEmpty(dir) && Posix.Available)
+            {
+                if (Posix.FlushFolder(dir))
+                    FolderFlushed?.Invoke(dir);
+                else
+                    log?.Error("wrote " + path + " but could not flush its folder to disk");
+            }
             return true;
         }
         catch (Exception e)
         {
             log?.Error("could not write " + path + ": " + e.Message);
-            TryDelete(tmp);
+            if (created)
+                TryDelete(tmp);
+            return false;
+        }
+    }
+
+    /// <summary>Told the folder after each flush of it (tests).</summary>
+    internal static Action<string> FolderFlushed;
+
+    /// <summary>
+    /// Creates the temporary file only if nothing is at its path: never a link's target, never
+    /// someone else's file. A stale one (a crash between write and rename) is removed, then tried again.
+    /// </summary>
+    private static FileStream CreateTemporary(string tmp)
+    {
+        try
+        {
+            return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (IsFileOrLink(tmp))
+        {
+            File.Delete(tmp);
+            return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
+    /// <summary>Removes the temporary file a crash left beside <paramref name="path"/>; true when there was one.</summary>
+    internal static bool RemoveStaleTemporary(string path, DiagnosticLog log)
+    {
+        string tmp = path + TempSuffix;
+        if (!IsFileOrLink(tmp))
+            return false;
+        try
+        {
+            File.Delete(tmp);
+            log?.Info("removed " + tmp + ", left by a store that did not finish");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log?.Error("could not remove the stale " + tmp + ": " + e.Message);
+            return false;
+        }
+    }
+
+    // A link counts even when it points nowhere: that is exactly what must not be followed.
+    private static bool IsFileOrLink(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.LinkTarget != null || info.Exists;
+        }
+        catch (Exception)
+        {
             return false;
         }
     }

@@ -14,7 +14,9 @@ namespace Boonjar.Platform.Storage;
 /// <c>{"format":1,"entries":{"KAVO_BGM":{"t":"int","v":1},"KAVO_F":{"t":"float","v":1.06},"KAVO_D":{"t":"date","v":638000000000000000}}}</c>.
 /// Dates are local wall-clock ticks. Floats are written as their shortest round-trip number,
 /// or as <c>"0x7FC00000"</c> bits when they are not finite. Entries that cannot be read are left
-/// out of the cache but written back untouched, so nothing in the file is ever lost.
+/// out of the cache but written back as the same JSON value, so nothing in the file is lost; the
+/// few that could never be written again (a key or text that is not valid Unicode) are dropped
+/// with a logged line instead of stopping every later store.
 /// </summary>
 public sealed class SaveStore
 {
@@ -169,8 +171,11 @@ public sealed class SaveStore
         public readonly string Path;
         public readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
 
-        /// <summary>Entries of the file that could not be read, as their raw JSON, written back as they were.</summary>
+        /// <summary>Entries of the file that could not be read, as JSON that writes back the same value.</summary>
         public readonly Dictionary<string, string> Unreadable = new(StringComparer.Ordinal);
+
+        /// <summary>Entries of the file that could be neither read nor written back: why each was left out.</summary>
+        public readonly List<string> Dropped = new();
 
         public bool DamagedInPlace;
     }
@@ -244,6 +249,7 @@ public sealed class SaveStore
     private FileCache Load(string fileName)
     {
         var file = new FileCache(GetFilePath(fileName));
+        AtomicFile.RemoveStaleTemporary(file.Path, _log);
         AtomicFile.LoadResult result = AtomicFile.Load(file.Path, _log, (byte[] content, out string problem) => Parse(content, file, out problem));
         if (result == AtomicFile.LoadResult.DamagedKept || result == AtomicFile.LoadResult.DamagedInPlace)
         {
@@ -251,11 +257,17 @@ public sealed class SaveStore
             file.Unreadable.Clear();
             file.DamagedInPlace = result == AtomicFile.LoadResult.DamagedInPlace;
         }
-        else if (file.Unreadable.Count > 0)
+        else
         {
-            _log.Error(file.Path + ": " + file.Unreadable.Count + " entries could not be read (" + string.Join(", ", file.Unreadable.Keys)
-                       + "); they read as missing and are kept in the file as they are");
+            if (file.Unreadable.Count > 0)
+            {
+                _log.Error(file.Path + ": " + file.Unreadable.Count + " entries could not be read (\"" + string.Join("\", \"", file.Unreadable.Keys)
+                           + "\"); they read as missing and are kept in the file");
+            }
+            foreach (string dropped in file.Dropped)
+                _log.Error(file.Path + ": left out an entry that could never be stored again: " + dropped);
         }
+        file.Dropped.Clear();
         return file;
     }
 
@@ -310,23 +322,73 @@ public sealed class SaveStore
 
             foreach (JsonProperty property in entries.EnumerateObject())
             {
-                string key = property.Name;
+                string key;
+                try
+                {
+                    key = property.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped lone surrogate: not text, so it can be neither looked up nor written.
+                    file.Dropped.Add("a key that is not valid text");
+                    continue;
+                }
                 if (!IsEncodable(key))
-                    continue; // could never be written back; a later duplicate may still be fine
+                {
+                    file.Dropped.Add("a key that is not valid text");
+                    continue;
+                }
                 if (key.Length > 0 && TryParseEntry(property.Value, out Entry entry))
                 {
                     file.Entries[key] = entry;
                     file.Unreadable.Remove(key);
+                    continue;
+                }
+                file.Entries.Remove(key);
+                string kept = Reencoded(property.Value);
+                if (kept != null)
+                {
+                    file.Unreadable[key] = kept;
                 }
                 else
                 {
-                    file.Entries.Remove(key);
-                    file.Unreadable[key] = property.Value.GetRawText();
+                    file.Unreadable.Remove(key);
+                    file.Dropped.Add("\"" + key + "\", whose value holds text that is not valid Unicode");
                 }
             }
         }
         problem = null;
         return true;
+    }
+
+    /// <summary>
+    /// The value as strict JSON that the writer takes back: comments and trailing commas the
+    /// lenient reader let through are gone. Null when it cannot be written at all.
+    /// </summary>
+    private static string Reencoded(JsonElement value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        try
+        {
+            using (var writer = new Utf8JsonWriter(buffer))
+                value.WriteTo(writer);
+            return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+        }
+        // Escaped lone surrogates cannot be decoded, but their raw, escaped form is still valid JSON.
+        try
+        {
+            string raw = value.GetRawText();
+            using (var writer = new Utf8JsonWriter(Stream.Null))
+                writer.WriteRawValue(raw);
+            return raw;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or JsonException)
+        {
+            return null;
+        }
     }
 
     private static bool TryParseEntry(JsonElement element, out Entry entry)

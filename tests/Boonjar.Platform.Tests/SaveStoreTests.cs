@@ -427,4 +427,150 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Throws<ArgumentException>(() => new SaveSettings("a/b"));
         Assert.Throws<ArgumentException>(() => new SaveSettings(" "));
     }
+
+    // ---- hand-edited files, links and crashes ----
+
+    [Fact]
+    public void HandEditedEntriesWithCommentsAndTrailingCommasDoNotStopLaterStores()
+    {
+        // Lenient reading lets these through; writing them back as they were would be invalid JSON.
+        File.WriteAllText(SavePath, """
+            {"format":1,"entries":{
+              // the player's own notes
+              "KAVO_BGM":{"t":"int","v":0},
+              "KAVO_Odd":{"t":"int", /* hand-edited */ "v":"loud",},
+              "KAVO_List":[1, 2, /* three */ 3,],
+            },}
+            """);
+        SaveStore store = NewCachedStore();
+        Assert.Equal(0, store.Read("KAVO_BGM", 1, _settings));
+
+        for (int i = 0; i < 3; i++)
+        {
+            store.Write("KAVO_ScoreT0", 100 + i, _settings);
+            Assert.True(store.Store(_settings));
+        }
+
+        SaveStore reloaded = NewCachedStore();
+        Assert.Equal(102, reloaded.Read("KAVO_ScoreT0", 0, _settings));
+        Assert.Equal(0, reloaded.Read("KAVO_BGM", 1, _settings));
+        // Strict JSON now, and the unreadable values are still there, unchanged in meaning.
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(SavePath));
+        JsonElement entries = doc.RootElement.GetProperty("entries");
+        Assert.Equal("loud", entries.GetProperty("KAVO_Odd").GetProperty("v").GetString());
+        Assert.Equal([1, 2, 3], entries.GetProperty("KAVO_List").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("could not encode"));
+    }
+
+    [Fact]
+    public void AnEntryThatIsNotValidTextIsLeftOutAndEverythingElseKept()
+    {
+        // Escaped lone surrogates: one in a key, one in the text of an unreadable value.
+        File.WriteAllText(SavePath, """
+            {"format":1,"entries":{
+              "KAVO_\ud800":{"t":"int","v":5},
+              "KAVO_Best_Cnt_Melon":{"t":"int","v":12},
+              "KAVO_Note":{"t":"text","v":"x\udc00y"},
+              "KAVO_Lang":{"t":"int","v":2}
+            }}
+            """);
+        var log = new DiagnosticLog(null, writeToStderr: false);
+        SaveStore store = NewCachedStore(log);
+
+        Assert.Equal(12, store.Read("KAVO_Best_Cnt_Melon", 0, _settings));
+        Assert.Equal(2, store.Read("KAVO_Lang", -1, _settings));
+        Assert.Empty(KeptDamagedFiles());
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not valid text"));
+
+        store.Write("KAVO_SFX", 0, _settings);
+        Assert.True(store.Store(_settings));
+        SaveStore reloaded = NewCachedStore();
+        Assert.Equal(12, reloaded.Read("KAVO_Best_Cnt_Melon", 0, _settings));
+        Assert.Equal(0, reloaded.Read("KAVO_SFX", 1, _settings));
+        // The escaped text of the unreadable value is still valid JSON and travels on.
+        Assert.Contains("\\udc00", File.ReadAllText(SavePath), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ALinkPlantedAsTheTemporaryFileIsNotWrittenThrough()
+    {
+        string outside = Path.Combine(_dir, "outside");
+        Directory.CreateDirectory(outside);
+        string victim = Path.Combine(outside, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        string tmp = Path.Combine(data, "SaveFile.json.tmp");
+        var store = new SaveStore(data, _log);
+        store.Cache("SaveFile");
+
+        // Planted while the game runs (one left before the start is removed at the start).
+        File.CreateSymbolicLink(tmp, victim);
+        store.Write("KAVO_BGM", 0, _settings);
+        Assert.True(store.Store(_settings));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        // A link to nowhere would otherwise create its target.
+        string nowhere = Path.Combine(outside, "created-through-the-link");
+        File.CreateSymbolicLink(tmp, nowhere);
+        Assert.True(store.Store(_settings));
+
+        Assert.False(File.Exists(nowhere));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(0, new SaveStore(data, _log).Read("KAVO_BGM", 1, _settings));
+        Assert.Equal([Path.Combine(data, "SaveFile.json")], Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void ATemporaryFileLeftByACrashIsRemovedAtTheNextStart()
+    {
+        File.WriteAllText(SavePath, """{"format":1,"entries":{"KAVO_BGM":{"t":"int","v":0}}}""");
+        File.WriteAllText(SavePath + ".tmp", """{"format":1,"entries":{"KAVO_BG""");
+
+        SaveStore store = NewCachedStore();
+
+        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.Equal(0, store.Read("KAVO_BGM", 1, _settings));
+        Assert.Equal(0, ErrorCount(_log));
+    }
+
+    [Fact]
+    public void AStoreFlushesItsFolderAfterTheRename()
+    {
+        var flushed = new System.Collections.Concurrent.ConcurrentBag<string>();
+        void Seen(string folder) => flushed.Add(folder);
+        SaveStore store = NewCachedStore();
+        store.Write("KAVO_BGM", 0, _settings);
+        AtomicFile.FolderFlushed += Seen;
+        try
+        {
+            Assert.True(store.Store(_settings));
+        }
+        finally
+        {
+            AtomicFile.FolderFlushed -= Seen;
+        }
+        Assert.Contains(Path.GetFullPath(_dir), flushed);
+    }
+
+    [Fact]
+    public void AFailedStoreReachesStandardErrorWithThePath()
+    {
+        // The log file cannot take a byte (a full disk), and echoing to stderr was not asked for.
+        var stderr = new StringWriter();
+        using var log = new DiagnosticLog("/dev/full", writeToStderr: false, DiagnosticLog.DefaultCapacity, stderr, null,
+            DiagnosticLog.DefaultMaxFileBytes);
+        var store = new SaveStore(_dir, log);
+        store.Cache("SaveFile");
+        store.Write("KAVO_BGM", 0, _settings);
+        log.Info("a first line, so the file is tried");
+        // Something that cannot be replaced now stands where the file goes.
+        Directory.CreateDirectory(Path.Combine(SavePath, "in the way"));
+
+        Assert.False(store.Store(_settings));
+
+        string text = stderr.ToString();
+        Assert.Contains("[error] could not write " + SavePath, text);
+        Assert.Contains("the log file /dev/full cannot be written", text);
+        Assert.DoesNotContain("a first line", text);
+    }
 }

@@ -230,7 +230,7 @@ public sealed class SystemServicesTests : IDisposable
         Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Error));
     }
 
-    // ---- data folder and options ----
+    // ---- data folder ----
 
     [Fact]
     public void DataFolderPrefersTheOptionThenXdgThenHome()
@@ -242,17 +242,15 @@ public sealed class SystemServicesTests : IDisposable
         Func<string, string> relativeXdg = name => name == "XDG_DATA_HOME" ? "relative/xdg" : null;
         Func<string, string> noXdg = _ => null;
 
-        Assert.Equal(explicitDir, DataFolder.Resolve(["--size", "540x960", "--data-dir", explicitDir], withXdg, home, create: true));
+        Assert.Equal(explicitDir, DataFolder.Resolve(explicitDir, withXdg, home, create: true));
         Assert.True(Directory.Exists(explicitDir));
-        Assert.Equal(explicitDir, DataFolder.Resolve(["--data-dir=" + explicitDir], withXdg, home, create: false));
-        Assert.Equal(Path.Combine(xdg, "Boonjar"), DataFolder.Resolve([], withXdg, home, create: true));
+        Assert.Equal(Path.Combine(xdg, "Boonjar"), DataFolder.Resolve(null, withXdg, home, create: true));
         Assert.True(Directory.Exists(Path.Combine(xdg, "Boonjar")));
-        Assert.Equal(Path.Combine(home, ".local", "share", "Boonjar"), DataFolder.Resolve([], relativeXdg, home, create: false));
-        Assert.Equal(Path.Combine(home, ".local", "share", "Boonjar"), DataFolder.Resolve(null, noXdg, home, create: false));
-        Assert.Equal(Path.Combine(home, "saves"), DataFolder.Resolve(["--data-dir", "~/saves"], noXdg, home, create: false));
-        Assert.Equal(Path.GetFullPath("rel-data"), DataFolder.Resolve(["--data-dir", "rel-data"], noXdg, home, create: false));
-        // An option without a value is no option.
-        Assert.Equal(Path.Combine(xdg, "Boonjar"), DataFolder.Resolve(["--data-dir"], withXdg, home, create: false));
+        Assert.Equal(Path.Combine(home, ".local", "share", "Boonjar"), DataFolder.Resolve(null, relativeXdg, home, create: false));
+        Assert.Equal(Path.Combine(home, ".local", "share", "Boonjar"), DataFolder.Resolve("", noXdg, home, create: false));
+        Assert.Equal(Path.Combine(home, "saves"), DataFolder.Resolve("~/saves", noXdg, home, create: false));
+        Assert.Equal(Path.GetFullPath("rel-data"), DataFolder.Resolve("rel-data", noXdg, home, create: false));
+        Assert.False(Directory.Exists(Path.Combine(home, ".local")));
     }
 
     [Fact]
@@ -262,32 +260,7 @@ public sealed class SystemServicesTests : IDisposable
         File.WriteAllText(blocker, "");
         string wanted = Path.Combine(blocker, "data");
 
-        Assert.Equal(wanted, DataFolder.Resolve(["--data-dir", wanted], _ => null, _dir, create: true));
-    }
-
-    [Theory]
-    [InlineData(new[] { "--size", "540x960" }, "--size", "540x960")]
-    [InlineData(new[] { "--size=540x960" }, "--size", "540x960")]
-    [InlineData(new[] { "--size=540x960" }, "size", "540x960")]
-    [InlineData(new[] { "--size", "1x1", "--size=2x2" }, "--size", "2x2")]
-    [InlineData(new[] { "--size" }, "--size", null)]
-    [InlineData(new[] { "--size", "--data-dir", "x" }, "--size", null)]
-    [InlineData(new[] { "--size=" }, "--size", null)]
-    [InlineData(new[] { "--sizes=3" }, "--size", null)]
-    [InlineData(new[] { "-size", "3" }, "--size", null)]
-    [InlineData(new[] { "--data-dir", "a=b" }, "--data-dir", "a=b")]
-    [InlineData(new string[0], "--size", null)]
-    public void OptionsAreParsedFromArguments(string[] args, string name, string expected)
-    {
-        Assert.Equal(expected, DataFolder.ParseOption(args, name));
-    }
-
-    [Fact]
-    public void FlagsAreFoundOnlyAsWholeArguments()
-    {
-        Assert.True(DataFolder.HasFlag(["--x", "--windowed"], "windowed"));
-        Assert.False(DataFolder.HasFlag(["--windowed=1"], "--windowed"));
-        Assert.False(DataFolder.HasFlag(null, "--windowed"));
+        Assert.Equal(wanted, DataFolder.Resolve(wanted, _ => null, _dir, create: true));
     }
 
     // ---- device model, files ----
@@ -350,7 +323,7 @@ public sealed class SystemServicesTests : IDisposable
     }
 
     [Fact]
-    public void LogAppendsPrefixedLinesToItsFile()
+    public void LogAppendsLinesToItsFile()
     {
         string path = Path.Combine(_dir, "logs", "Boonjar.log");
         using (var first = new DiagnosticLog(path, writeToStderr: false))
@@ -358,12 +331,12 @@ public sealed class SystemServicesTests : IDisposable
             first.Info("started");
             first.Error("save failed");
             // Flushed per line: readable while the log is still open.
-            Assert.Equal(["[info] started", "[error] save failed"], ReadShared(path));
+            Assert.Equal(["[info] started", "[error] save failed"], ReadShared(path).Select(WithoutTime));
         }
         using (var second = new DiagnosticLog(path, writeToStderr: false))
             second.Info("again");
 
-        Assert.Equal(["[info] started", "[error] save failed", "[info] again"], File.ReadAllLines(path));
+        Assert.Equal(["[info] started", "[error] save failed", "[info] again"], File.ReadAllLines(path).Select(WithoutTime));
     }
 
     [Fact]
@@ -381,6 +354,8 @@ public sealed class SystemServicesTests : IDisposable
         Assert.Equal(["still recorded", "after dispose"], log.Entries.Select(e => e.Message));
         Assert.Equal("", File.ReadAllText(blocker));
     }
+
+    private static string WithoutTime(string line) => line.Substring(line.IndexOf(' ') + 1);
 
     private static string[] ReadShared(string path)
     {

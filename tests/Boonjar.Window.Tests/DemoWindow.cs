@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Boonjar.Platform.Desktop;
 using StbImageSharp;
 using Xunit;
 
@@ -23,12 +23,18 @@ public sealed class Shot
     }
 }
 
-/// <summary>Starts the demo window and decodes its screenshot; null when there is no display to open it on.</summary>
+/// <summary>
+/// Starts the demo window and decodes its screenshot. Without a display to open it on, the test
+/// that asked is reported as skipped, never as passed: it has checked nothing.
+/// </summary>
 public static class DemoWindow
 {
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public const string NoDisplayReason = "no X display: run the window tests under xvfb-run -a -s \"-screen 0 1280x1024x24 -nolisten tcp\"";
+
+    /// <summary>Skips the calling test when there is no display to open a window on.</summary>
+    public static void RequireDisplay() => Skip.IfNot(HasDisplay, NoDisplayReason);
 
     private static readonly Dictionary<string, Shot> Cache = new();
 
@@ -37,7 +43,7 @@ public static class DemoWindow
     /// <summary>A screenshot of one of the programs beside the tests (the demo, or the game itself).</summary>
     public static Shot TakeOf(string program, params string[] extraArgs)
     {
-        if (!HasDisplay) return null;
+        RequireDisplay();
         string key = program + " " + string.Join(" ", extraArgs);
         lock (Cache)
         {
@@ -64,29 +70,12 @@ public static class DemoWindow
         try
         {
             string png = Path.Combine(dir, "shot.png");
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+            var run = ChildRun.Run(program, ["--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--seed", "7", .. extraArgs], dir);
+            // The display named in DISPLAY is gone: as good as none.
+            Skip.If(run.ExitCode == ExitCode.NoDisplay, $"{NoDisplayReason} ({run.Output.Trim()})");
+            if (run.ExitCode != 0 || !File.Exists(png))
             {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-                WorkingDirectory = dir,
-            };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
-            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--seed", "7" }) psi.ArgumentList.Add(a);
-            foreach (var a in extraArgs) psi.ArgumentList.Add(a);
-
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{program} did not finish.");
-            }
-            string log = stdout.Result + stderr.Result;
-            if (p.ExitCode != 0 || !File.Exists(png))
-            {
-                failure = $"{program} exited with {p.ExitCode} and {(File.Exists(png) ? "a" : "no")} screenshot:\n{log}";
+                failure = $"{program} exited with {run.ExitCode} and {(File.Exists(png) ? "a" : "no")} screenshot:\n{run.Output}";
                 return null;
             }
 

@@ -4,7 +4,7 @@ namespace Boonjar.Window.Tests;
 
 /// <summary>
 /// The game itself in a real window (under Xvfb in CI): what a player sees right after start-up.
-/// Without a display these pass at once.
+/// Without a display they are reported as skipped.
 /// </summary>
 public sealed class GameWindowTests
 {
@@ -33,11 +33,10 @@ public sealed class GameWindowTests
     }
 
     // 540 x 960 is a tall screen: half height 8, 60 px a unit, world (0, 0) at pixel (270, 480).
-    [Fact]
+    [SkippableFact]
     public void The_box_and_the_waiting_fruit_are_where_the_camera_puts_them()
     {
         var shot = DemoWindow.TakeOf(Game, "--screenshot-frame", "30");
-        if (shot == null) return;
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         // Inner walls at x = ±3.75 (pixels 45 and 495), the drawn walls just outside them.
         AssertWall(shot, 36, 600, "left wall");
@@ -53,11 +52,10 @@ public sealed class GameWindowTests
         Assert.True(ColourfulShare(shot, 150, 180, 8) < 0.1, "the top of the field is not clear beside the fruit");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_score_shows_its_digit()
     {
         var shot = DemoWindow.TakeOf(Game, "--screenshot-frame", "30");
-        if (shot == null) return;
         // The score plate sits at the top left; its "0" is dark brown on the pale plate.
         int ink = 0;
         for (int y = 40; y < 90; y++)
@@ -67,11 +65,10 @@ public sealed class GameWindowTests
     }
 
     // 480 x 1000 is taller still: half height 9.375, 53.3 px a unit, inner walls at pixels 40 and 440.
-    [Fact]
+    [SkippableFact]
     public void A_taller_window_keeps_the_box_filling_its_width()
     {
         var shot = DemoWindow.TakeOf(Game, "--size", "480x1000", "--screenshot-frame", "30");
-        if (shot == null) return;
         Assert.Equal((480, 1000), (shot.Width, shot.Height));
         AssertWall(shot, 32, 600, "left wall");
         AssertWall(shot, 448, 600, "right wall");
@@ -81,11 +78,10 @@ public sealed class GameWindowTests
 
     // 800 x 900 is wide: the half height is held at 6.2 with the camera at y 0.25, 72.6 px a unit,
     // so the box stands in the middle with room beside it.
-    [Fact]
+    [SkippableFact]
     public void A_wide_window_shows_the_whole_box_in_the_middle()
     {
         var shot = DemoWindow.TakeOf(Game, "--size", "800x900", "--screenshot-frame", "30");
-        if (shot == null) return;
         Assert.Equal((800, 900), (shot.Width, shot.Height));
         AssertWall(shot, 400 - 283, 500, "left wall");
         AssertWall(shot, 400 + 283, 500, "right wall");

@@ -1,11 +1,10 @@
-using Boonjar.Platform.Desktop;
 using Xunit;
 
 namespace Boonjar.Window.Tests;
 
 /// <summary>
-/// The demo scene drawn by a real window (under Xvfb in CI). Without a display these pass at once;
-/// run them with: xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" dotnet test
+/// The demo scene drawn by a real window (under Xvfb in CI). Without a display they are reported
+/// as skipped; run them with: xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" dotnet test
 /// </summary>
 public sealed class WindowTests
 {
@@ -29,7 +28,7 @@ public sealed class WindowTests
     }
 
     // 540 x 960, orthographic size 5: 96 pixels a unit, world (0, 0) at pixel (270, 480).
-    [Theory]
+    [SkippableTheory]
     [InlineData("square at (1.5, 1)", 414, 384, "red")]
     [InlineData("turned a quarter anticlockwise: right half on top", 126, 320, "green")]
     [InlineData("turned a quarter anticlockwise: left half below", 126, 450, "red")]
@@ -57,14 +56,13 @@ public sealed class WindowTests
     public void Sprites_and_panels_land_where_camera_and_canvas_put_them(string what, int x, int y, string expected)
     {
         var shot = DemoWindow.Take("--screenshot-frame", "5");
-        if (shot == null) return;
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         AssertColor(shot, x, y, expected, what);
     }
 
     // A camera drawing into a target shown by a raw image, and a read-back of the target's lower half
     // into the lower half of a texture: both must keep up and down the right way.
-    [Theory]
+    [SkippableTheory]
     [InlineData("live target: top of the turned sprite", 445, 215, "green")]
     [InlineData("live target: bottom of the turned sprite", 445, 295, "red")]
     [InlineData("live target: camera background", 385, 250, "background")]
@@ -74,15 +72,13 @@ public sealed class WindowTests
     public void Render_targets_and_read_back_keep_their_orientation(string what, int x, int y, string expected)
     {
         var shot = DemoWindow.Take("--screenshot-frame", "5");
-        if (shot == null) return;
         AssertColor(shot, x, y, expected, what);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Text_draws_its_own_glyphs_not_the_fallback_mark()
     {
         var shot = DemoWindow.Take("--screenshot-frame", "5");
-        if (shot == null) return;
         // "Boonjar 2048" at y 30..90 and "????????????" (same length, same font) 70 px below it.
         int ink = 0, differ = 0, fallbackInk = 0;
         for (int y = 30; y < 90; y++)
@@ -105,11 +101,10 @@ public sealed class WindowTests
     }
 
     // Opened at 540 x 960 and resized while running: 90 px a unit, world (0, 0) at (400, 450), canvas scale 0.46875.
-    [Fact]
+    [SkippableFact]
     public void Window_resized_while_running_fills_its_new_width()
     {
         var shot = DemoWindow.Take("--screenshot-frame", "10", "--resize-to", "800x900", "--resize-frame", "2");
-        if (shot == null) return;
         Assert.Equal((800, 900), (shot.Width, shot.Height));
         AssertColor(shot, 535, 360, "red", "square at (1.5, 1)");
         AssertColor(shot, 265, 300, "green", "turned sprite, top");
@@ -120,49 +115,13 @@ public sealed class WindowTests
         AssertColor(shot, 796, 897, "bar", "bar, right end");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Window_opened_at_a_given_size_uses_it()
     {
         var shot = DemoWindow.Take("--screenshot-frame", "3", "--size", "800x900");
-        if (shot == null) return;
         Assert.Equal((800, 900), (shot.Width, shot.Height));
         AssertColor(shot, 535, 360, "red", "square at (1.5, 1)");
         AssertColor(shot, 796, 897, "bar", "bar, right end");
-    }
-}
-
-public sealed class DesktopOptionsTests
-{
-    [Theory]
-    [InlineData("800x900", true, 800, 900)]
-    [InlineData("540X960", true, 540, 960)]
-    [InlineData("64x64", true, 64, 64)]
-    [InlineData("63x900", false, 0, 0)]
-    [InlineData("800x", false, 0, 0)]
-    [InlineData("x900", false, 0, 0)]
-    [InlineData("-800x900", false, 0, 0)]
-    [InlineData("800x900x2", false, 0, 0)]
-    [InlineData("99999x900", false, 0, 0)]
-    [InlineData("", false, 0, 0)]
-    [InlineData(null, false, 0, 0)]
-    public void Size_is_read_only_when_well_formed(string text, bool ok, int w, int h)
-    {
-        Assert.Equal(ok, DesktopOptions.TryParseSize(text, out int width, out int height));
-        Assert.Equal((w, h), (width, height));
-    }
-
-    [Fact]
-    public void Options_fall_back_to_defaults_when_malformed()
-    {
-        var o = DesktopOptions.Parse(new[] { "--size", "huge", "--seed", "x", "--frames", "-3", "--screenshot-frame", "0" }, resolveDataDir: false);
-        Assert.Equal((540, 960), (o.Width, o.Height));
-        Assert.Null(o.Seed);
-        Assert.Equal(0, o.Frames);
-        Assert.Equal(3, o.ScreenshotFrame);
-        Assert.Null(o.ScreenshotPath);
-
-        o = DesktopOptions.Parse(new[] { "--size=800x900", "--seed", "-12", "--frames", "50", "--screenshot", "a.png", "--screenshot-frame", "9", "--lang", "ko-KR" }, resolveDataDir: false);
-        Assert.Equal((800, 900, -12, 50L, "a.png", 9L, "ko-KR"), (o.Width, o.Height, o.Seed.Value, o.Frames, o.ScreenshotPath, o.ScreenshotFrame, o.Language));
     }
 }
 
@@ -180,11 +139,10 @@ public sealed class ServiceOverlayWindowTests
     }
 
     // 540 x 960: the banner is 300 x 40 at (120, 916), its badge 30 x 26 at (127, 923).
-    [Fact]
+    [SkippableFact]
     public void A_loaded_banner_is_drawn_at_the_bottom_centre_over_the_scene()
     {
         var shot = DemoWindow.Take("--services", "banner", "--screenshot-frame", "60");
-        if (shot == null) return;
         AssertNear(shot, 400, 936, (247, 247, 250), "banner card");
         AssertNear(shot, 133, 936, (250, 204, 51), "the AD badge");
         AssertNear(shot, 60, 936, (51, 64, 102), "the bar beside the banner");
@@ -197,11 +155,10 @@ public sealed class ServiceOverlayWindowTests
         Assert.True(ink > 60, $"only {ink} dark pixels of the caption");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_review_prompt_is_a_card_over_the_dimmed_scene()
     {
         var shot = DemoWindow.Take("--services", "review", "--screenshot-frame", "60");
-        if (shot == null) return;
         AssertNear(shot, 3, 3, Dimmed((250, 237, 219)), "dimmed background");
         AssertNear(shot, 120, 460, (255, 255, 255), "the card");
         // The five stars are drawn in the accent colour across the card.

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Numerics;
 using Boonjar.Game;
 using Boonjar.Platform;
@@ -9,15 +10,17 @@ using Boonjar.Platform.Desktop;
 //   dotnet run --project tools/DocShots -c Release -- --mode fireworks --screenshot docs/fireworks.png
 // The picture is taken a moment after the 28th drop (play), after the game has ended (over),
 // or just after two watermelons have met (fireworks).
-string mode = Array.IndexOf(args, "--mode") is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : "play";
+var modeOption = new Option<string>("--mode") { Description = "which picture: play, over or fireworks", DefaultValueFactory = _ => "play" };
+modeOption.AcceptOnlyFromAmong("play", "over", "fireworks");
 // Far away: the player moves it up once the moment has come.
 args = [.. args, "--screenshot-frame", "100000000"];
-return DesktopHost.Run(args, engine =>
+return DesktopHost.Run(args, (engine, options) =>
 {
+    string mode = options.GetValue(modeOption);
     Boonjar.Scene.SceneBuilder.Build(engine);
     if (mode == "fireworks") new GameObject("Fireworks").AddComponent<FireworksShow>();
     else new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Stack = mode == "over";
-});
+}, modeOption);
 
 /// <summary>Two watermelons meet in the box, to show the fireworks and the big burst.</summary>
 sealed class FireworksShow : GameBehaviour

@@ -1,8 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Boonjar.Platform;
 using Boonjar.Platform.Desktop;
-using Boonjar.Platform.Services;
 using Boonjar.Platform.UI;
 
 namespace Boonjar.WindowDemo;
@@ -16,12 +16,16 @@ public static class Program
     public static readonly Color Background = new(0.98f, 0.93f, 0.86f, 1f);
     public static readonly Color Bar = new(0.2f, 0.25f, 0.4f, 1f);
 
+    private static readonly Option<string> ResizeTo = new("--resize-to") { Description = "resize the live window to WxH", HelpName = "WxH" };
+    private static readonly Option<long> ResizeFrame = new("--resize-frame") { Description = "the frame of the resize (default 2)", DefaultValueFactory = _ => 2 };
+    private static readonly Option<string> Services = new("--services") { Description = "show a service stand-in: banner or review", HelpName = "WHAT" };
+
     public static int Main(string[] args)
     {
-        return DesktopHost.Run(args, engine => Build(engine, args));
+        return DesktopHost.Run(args, Build, ResizeTo, ResizeFrame, Services);
     }
 
-    private static void Build(Engine engine, string[] args)
+    private static void Build(Engine engine, ParseResult options)
     {
         string dir = Path.Combine(engine.DataDir, "demo-sprites");
         Directory.CreateDirectory(dir);
@@ -118,13 +122,13 @@ public static class Program
         driver.Picture = pic;
         driver.Copy = copy.texture;
         driver.Sparks = ps;
-        if (DesktopOptions.TryParseSize(DataFolder.ParseOption(args, "--resize-to"), out int rw, out int rh))
+        if (DesktopOptions.TryParseSize(options.GetValue(ResizeTo), out int rw, out int rh))
         {
             driver.ResizeWidth = rw;
             driver.ResizeHeight = rh;
-            driver.ResizeFrame = long.TryParse(DataFolder.ParseOption(args, "--resize-frame"), out long f) ? f : 2;
+            driver.ResizeFrame = options.GetValue(ResizeFrame);
         }
-        string services = DataFolder.ParseOption(args, "--services");
+        string services = options.GetValue(Services);
         if (services != null) canvasGo.AddComponent<ServicesDriver>().Show = services;
         engine.UI.InvalidateCanvases();
     }

@@ -1,0 +1,7 @@
+namespace Boonjar.Platform.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
