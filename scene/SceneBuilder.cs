@@ -391,7 +391,7 @@ public static class SceneBuilder
             _gm.MyToastWindow = toast;
             var popup = new GameObject("PopupWindow").AddComponent<PopupWindow>();
             popup.MyGM = _gm;
-            _gm.MyADManager = new GameObject("ADManager").AddComponent<ADManager>();
+            _gm.MyADManager = BuildAdManager();
             var gp = new GameObject("GPManager").AddComponent<GPManager>();
             gp.MyGM = _gm;
             _gm.MyGPManager = gp;
@@ -441,6 +441,21 @@ public static class SceneBuilder
             var close = ButtonWidget("CloseButton", window.transform, new Vector2(0.5f, 0), new Vector2(170, 110), new Vector2(300, 110), "btn_wide", pm, nameof(PhysicsManager.CloseWinodw));
             TextWidget("Text", close.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 80), 44, Color.white).text = "Close";
             return pm;
+        }
+
+        private ADManager BuildAdManager()
+        {
+            var ad = new GameObject("ADManager").AddComponent<ADManager>();
+            var d = _d.adManager;
+            ad.bVelmoMode = d.bVelmoMode;
+            if (d._androidGameId != null) ad._androidGameId = d._androidGameId;
+            ad._androidInterstitialAdUnitId = d._androidInterstitialAdUnitId;
+            ad._iOsInterstitialAdUnitId = d._iOsInterstitialAdUnitId;
+            ad._bannerPosition = d._bannerPosition;
+            ad._androidBannerAdUnitId = d._androidBannerAdUnitId;
+            ad.NextBannerLoadTime = d.NextBannerLoadTime;
+            ad.ADLoadFailedCount = d.ADLoadFailedCount;
+            return ad;
         }
     }
 

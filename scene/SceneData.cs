@@ -1,3 +1,6 @@
+using System.Text.Json.Serialization;
+using Boonjar.Platform.Services.VelmoAds;
+
 namespace Boonjar.Scene;
 
 /// <summary>The numbers of the scene, read from scene.json. The game reads these and never sets them.</summary>
@@ -6,6 +9,7 @@ public sealed class SceneData
     public PhysicsData physics { get; set; } = new();
     public CameraData camera { get; set; } = new();
     public GameData game { get; set; } = new();
+    public AdManagerData adManager { get; set; } = new();
     public List<FruitData> fruits { get; set; } = new();
     public BoxData box { get; set; } = new();
     public LineData deadLine { get; set; } = new();
@@ -111,6 +115,20 @@ public sealed class SceneData
         public float[] position { get; set; } = { 0, 0 };
         public float[] size { get; set; }
         public float fontSize { get; set; }
+    }
+
+    /// <summary>The ad manager's stored fields; a null game identifier keeps the build's setting.</summary>
+    public sealed class AdManagerData
+    {
+        public bool bVelmoMode { get; set; }
+        public string _androidGameId { get; set; }
+        public string _androidInterstitialAdUnitId { get; set; } = "Interstitial_Android";
+        public string _iOsInterstitialAdUnitId { get; set; } = "Interstitial_iOS";
+        [JsonConverter(typeof(JsonStringEnumConverter<BannerPosition>))]
+        public BannerPosition _bannerPosition { get; set; } = BannerPosition.BottomCenter;
+        public string _androidBannerAdUnitId { get; set; } = "Banner_Android";
+        public float NextBannerLoadTime { get; set; }
+        public int ADLoadFailedCount { get; set; }
     }
 
     public const string FileName = "scene.json";

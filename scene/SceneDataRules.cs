@@ -84,6 +84,16 @@ internal static class SceneDataRules
             c.Numbers(fw.color, at + ".color", 3, 0f, 1f);
         }
 
+        var ads = c.Present(d.adManager, "adManager");
+        c.Name(ads._androidInterstitialAdUnitId, "adManager._androidInterstitialAdUnitId");
+        c.Name(ads._iOsInterstitialAdUnitId, "adManager._iOsInterstitialAdUnitId");
+        c.Name(ads._androidBannerAdUnitId, "adManager._androidBannerAdUnitId");
+        if (ads._androidGameId != null) c.Name(ads._androidGameId, "adManager._androidGameId");
+        if (!Enum.IsDefined(ads._bannerPosition))
+            throw c.Fault("adManager._bannerPosition", "is no banner position");
+        c.Number(ads.NextBannerLoadTime, "adManager.NextBannerLoadTime", 0f, 100_000f);
+        c.Whole(ads.ADLoadFailedCount, "adManager.ADLoadFailedCount", 0, 1_000_000);
+
         foreach (var (key, item) in c.Present(d.ui, "ui"))
             CheckUi(c.Present(item, $"ui.{key}"), $"ui.{key}", c);
 

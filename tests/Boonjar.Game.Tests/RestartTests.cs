@@ -26,8 +26,12 @@ public class RestartTests
         var dir = Path.Combine(Path.GetTempPath(), "boonjar-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var h = GameHarness.Start(new HarnessOptions { DataDir = dir });
+            // Every interstitial loads at once and a show only counts, so the game never waits on one.
+            var services = new ScriptedServices();
+            services.PrimaryAds.Interstitials = ScriptedOutcome.Succeed;
+            using var h = GameHarness.Start(new HarnessOptions { DataDir = dir, Services = services.Attach });
             var gm = h.Get<GameManager>();
+            int Shown() => h.Log.Count(e => e.Message == "Showing interstitial ad.");
             Assert.Equal(1, Field.StoredInt(h, "KAVO_ADFreeCoupon", 2));
 
             // The first retry uses the last coupon, whatever the drop count.
@@ -35,10 +39,12 @@ public class RestartTests
             gm.ResetGame();
             Assert.Equal(0, Field.StoredInt(h, "KAVO_ADFreeCoupon", 2));
             Assert.Equal(25, gm.CurrentDropCount);
+            Assert.Equal(0, Shown());
 
             // Coupons gone: 25 drops since the last interstitial are enough.
             gm.ResetGame();
             Assert.Equal(0, gm.CurrentDropCount);
+            Assert.Equal(1, Shown());
             Assert.Equal(0f, gm.BGM.volume);
             h.Run(0.25f);
             Assert.True(gm.BGM.volume > 0f);
@@ -50,15 +56,18 @@ public class RestartTests
             gm.ResetGame();
             Assert.Equal(20, gm.CurrentDropCount);
             Assert.Equal(1f, gm.BGM.volume);
+            Assert.Equal(1, Shown());
             Drops(h, 1);
             gm.ResetGame();
             Assert.Equal(0, gm.CurrentDropCount);
+            Assert.Equal(2, Shown());
 
             Drops(h, 10);
             gm.ResetGame();
             Drops(h, 11);
             gm.ResetGame();
             Assert.Equal(0, gm.CurrentDropCount);
+            Assert.Equal(3, Shown());
 
             // Not across launches: the count lives in memory only.
             Drops(h, 15);
@@ -68,6 +77,7 @@ public class RestartTests
             Drops(h, 15);
             gm.ResetGame();
             Assert.Equal(15, gm.CurrentDropCount);
+            Assert.Equal(0, Shown());
         }
         finally
         {

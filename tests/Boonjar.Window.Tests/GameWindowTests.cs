@@ -87,7 +87,8 @@ public sealed class GameWindowTests
         AssertWall(shot, 400 + 283, 500, "right wall");
         AssertPale(shot, 400 - 250, 500, "inside by the left wall");
         AssertPale(shot, 60, 500, "beside the box");
-        // The floor's top at y = -5.4 is pixel (6.45 + 5.4) x 72.6 = 860; its wood is drawn below.
-        AssertWall(shot, 400, 878, "floor");
+        // The floor's top at y = -5.4 is pixel (6.45 + 5.4) x 72.6 = 860; its wood is drawn below (checked
+        // beside the middle, where the bottom banner may already stand).
+        AssertWall(shot, 200, 878, "floor");
     }
 }

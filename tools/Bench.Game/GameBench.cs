@@ -142,6 +142,8 @@ internal sealed class GameBench
             DeviceModel = "Desktop",
             Clock = () => _now,
             LogToStderr = false,
+            Settings = Boonjar.Platform.Services.BuildSettings.Load(
+                Path.Combine(AppContext.BaseDirectory, Boonjar.Platform.Services.BuildSettings.FileName)),
         }, _backend);
         Boonjar.Scene.SceneBuilder.Build(_engine);
         StepUnmeasured();
