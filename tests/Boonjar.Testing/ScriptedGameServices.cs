@@ -47,6 +47,9 @@ public sealed class ScriptedGameServices : IGameServicesClient
         return options;
     }
 
+    /// <summary>Starts the game with this client (on the options given, or the defaults).</summary>
+    public GameHarness StartGame(HarnessOptions options = null) => GameHarness.Start(InstallIn(options ?? new HarnessOptions()));
+
     private PlatformServices Attach(Engine engine)
     {
         // A new run of the program starts signed out.
