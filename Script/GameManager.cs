@@ -487,7 +487,8 @@ public class GameManager : GameBehaviour
         }
     }
 
-    private FontAsset LocaleFont()
+    /// <summary>The font rule: Chinese and Japanese have fonts of their own, every other language the normal one.</summary>
+    public FontAsset LocaleFont()
     {
         if (LangCode == 3) return ZHFont;
         if (LangCode == 2) return JPFont;

@@ -7,7 +7,7 @@ using Boonjar.Platform.UI;
 namespace Boonjar.Scene;
 
 /// <summary>Builds the game's one scene from scene.json and the assets: objects, references and control bindings.</summary>
-public static class SceneBuilder
+public static partial class SceneBuilder
 {
     public static void Build(Engine engine)
     {
@@ -21,13 +21,15 @@ public static class SceneBuilder
         b.BuildAll();
     }
 
-    private sealed class Builder
+    private sealed partial class Builder
     {
         private readonly Engine _engine;
         private readonly SceneData _d;
         private readonly AssetLibrary _a;
         private GameManager _gm;
         private Canvas _canvas;
+        // The components that controls can be bound to, by class name.
+        private readonly Dictionary<string, Component> _handlers = new(StringComparer.Ordinal);
 
         public Builder(Engine engine, SceneData data, AssetLibrary assets)
         {
@@ -60,8 +62,8 @@ public static class SceneBuilder
             BuildFruits();
             BuildEffects();
             BuildAudio();
-            BuildCanvas();
             BuildManagers();
+            BuildCanvas();
 
             gmObj.SetActive(true);
             _engine.UI.InvalidateCanvases();
@@ -97,7 +99,10 @@ public static class SceneBuilder
             var box = _d.box;
             float hw = box.innerHalfWidth, floor = box.floorTop, t = box.wallThickness;
 
-            WorldSprite("Background", "bg", new Vector2(0, 0), new Vector2(2 * _d.game.CamSize + 0.02f, 16.5f), -100);
+            // The detailed backdrop fades at its edges into a plain gradient of the same colours that reaches
+            // past any window shape, so wide and tall windows show no seam.
+            WorldSprite("BackgroundFar", "bg_far", Vector2.Zero, V(_d.backdrop.farSize, new Vector2(400, 200)), -110);
+            WorldSprite("Background", "bg", Vector2.Zero, V(_d.backdrop.size, new Vector2(11, 18)), -100);
             float backH = box.visibleWallTop - floor;
             var back = WorldSprite("BoxBack", "box_back", new Vector2(0, floor + backH / 2), new Vector2(2 * hw, backH), -50);
             back.color = new Color(1, 1, 1, 0.9f);
@@ -133,8 +138,8 @@ public static class SceneBuilder
             area.AddComponent<FruitMakeArea>().MyGM = _gm;
 
             // The fruit chart: a row under the box on tall screens, a column beside it on wide ones.
-            _gm.Chart_0 = Chart("Chart_0", new Vector2(0, floor - box.visibleFloorHeight - 1.2f), horizontal: true);
-            _gm.Chart_1 = Chart("Chart_1", new Vector2(-hw - 1.7f, 0.25f), horizontal: false);
+            _gm.Chart_0 = Chart("Chart_0", _d.charts.tall);
+            _gm.Chart_1 = Chart("Chart_1", _d.charts.wide);
         }
 
         private static readonly float AimLineY = BitConverter.Int32BitsToSingle(0x3F153F7C);
@@ -148,20 +153,28 @@ public static class SceneBuilder
             col.sharedMaterial = new PhysicsMaterial2D { name = "Wall", friction = 0.3f, bounciness = 0f };
         }
 
-        private GameObject Chart(string name, Vector2 at, bool horizontal)
+        /// <summary>
+        /// The kinds smallest first, bodies a gap apart and never overlapping. A row stands on one line
+        /// and is centred on its point; a column is centred on its line and rises from its point.
+        /// </summary>
+        private GameObject Chart(string name, SceneData.ChartData c)
         {
             var root = new GameObject(name);
-            root.transform.position = new Vector3(at, 0);
-            float step = horizontal ? 0.56f : 0.6f;
+            root.transform.position = new Vector3(V(c.at), 0);
             int n = _d.fruits.Count;
+            float length = -c.gap;
+            for (int i = 0; i < n; i++) length += 2f * (c.smallest + c.growth * i) + c.gap;
+            float along = c.horizontal ? -length / 2f : 0f;
             for (int i = 0; i < n; i++)
             {
-                float size = horizontal ? 0.2f + 0.016f * i : 0.2f + 0.02f * i;
-                var offset = horizontal ? new Vector2((i - (n - 1) / 2f) * step, 0) : new Vector2(0, (i - (n - 1) / 2f) * step);
+                float r = c.smallest + c.growth * i;
+                along += r;
+                var offset = c.horizontal ? new Vector2(along, r) : new Vector2(0, along);
+                along += r + c.gap;
                 var f = _d.fruits[i];
                 var sr = WorldSprite($"{name}_{f.kind}", $"fruit_{f.sprite}_normal", offset, null, 2, root.transform);
                 sr.sprite = _a.FruitSprite($"fruit_{f.sprite}_normal", f.radius);
-                float k = size / f.radius;
+                float k = r / f.radius;
                 sr.transform.localScale = new Vector3(k, k, 1);
             }
             root.SetActive(false);
@@ -331,6 +344,31 @@ public static class SceneBuilder
             return button;
         }
 
+        /// <summary>A control bound by the scene data's "Component.Method".</summary>
+        private Button ButtonWidget(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string sprite, string onClick)
+        {
+            var button = ButtonWidget(name, parent, anchor, pos, size, sprite, null, null);
+            if (onClick != null) Bind(button, onClick);
+            return button;
+        }
+
+        private void Bind(Button button, string onClick)
+        {
+            int dot = onClick.IndexOf('.');
+            string component = dot > 0 ? onClick[..dot] : "";
+            string method = dot > 0 ? onClick[(dot + 1)..] : onClick;
+            if (!_handlers.TryGetValue(component, out var target))
+                throw new InvalidDataException($"scene.json: the control {button.gameObject.name} is bound to \"{onClick}\", but there is no {component}");
+            try
+            {
+                button.Bind(target, method);
+            }
+            catch (MissingMethodException)
+            {
+                throw new InvalidDataException($"scene.json: the control {button.gameObject.name} is bound to \"{onClick}\", which {component} does not have");
+            }
+        }
+
         private SceneData.UiItem Ui(string key) => _d.ui.TryGetValue(key, out var item) ? item : new SceneData.UiItem();
         private static Vector2 V(float[] a, Vector2 fallback = default) => a is { Length: >= 2 } ? new Vector2(a[0], a[1]) : fallback;
 
@@ -361,22 +399,25 @@ public static class SceneBuilder
             _gm.UIImage_NextFruit = next;
 
             var bs = Ui("buttonSetting");
-            _gm.MainUI_ButtonSetting = ButtonWidget("MainUI_ButtonSetting", root, V(bs.anchor), V(bs.position), V(bs.size, new Vector2(150, 150)), "btn_settings", null, null).gameObject;
+            _gm.MainUI_ButtonSetting = ButtonWidget("MainUI_ButtonSetting", root, V(bs.anchor), V(bs.position), V(bs.size, new Vector2(150, 150)), "btn_settings", bs.onClick).gameObject;
             var br = Ui("buttonRanking");
-            _gm.MainUI_ButtonRanking = ButtonWidget("MainUI_ButtonRanking", root, V(br.anchor), V(br.position), V(br.size, new Vector2(150, 150)), "btn_ranking", null, null).gameObject;
+            _gm.MainUI_ButtonRanking = ButtonWidget("MainUI_ButtonRanking", root, V(br.anchor), V(br.position), V(br.size, new Vector2(150, 150)), "btn_ranking", br.onClick).gameObject;
+
+            BuildPhysicsWindow(root, _gm.MyPM);
+            BuildWindows(root);
         }
 
+        /// <summary>The managers live on objects of their own that are always active; their windows are built with the canvas.</summary>
         private void BuildManagers()
         {
-            var root = _canvas.transform;
-
             var gdObj = new GameObject("GameData");
             var gd = gdObj.AddComponent<Game.GameData>();
             gd.SetLocaleInfo(LoadTexts(Path.Combine(AppContext.BaseDirectory, "texts.json"), _engine.Log));
             _gm.MyGameData = gd;
 
-            _gm.MyPM = BuildPhysicsWindow(root);
-
+            var pm = new GameObject("PhysicsManager").AddComponent<PhysicsManager>();
+            pm.MyGM = _gm;
+            _gm.MyPM = pm;
             var rm = new GameObject("RankingManager").AddComponent<RankingManager>();
             rm.MyGM = _gm;
             _gm.MyRM = rm;
@@ -395,14 +436,13 @@ public static class SceneBuilder
             var gp = new GameObject("GPManager").AddComponent<GPManager>();
             gp.MyGM = _gm;
             _gm.MyGPManager = gp;
+
+            foreach (Component c in new Component[] { _gm, pm, rm, sm, go, toast, popup, gp })
+                _handlers[c.GetType().Name] = c;
         }
 
-        private PhysicsManager BuildPhysicsWindow(Transform root)
+        private void BuildPhysicsWindow(Transform root, PhysicsManager pm)
         {
-            var pmObj = new GameObject("PhysicsManager");
-            var pm = pmObj.AddComponent<PhysicsManager>();
-            pm.MyGM = _gm;
-
             var dev = Ui("devButton");
             ButtonWidget("DevButton", root, V(dev.anchor), V(dev.position), V(dev.size, new Vector2(44, 44)), "btn_dev", pm, nameof(PhysicsManager.OpenWinodw));
 
@@ -440,7 +480,6 @@ public static class SceneBuilder
             TextWidget("Text", assign.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 80), 44, Color.white).text = "Assign";
             var close = ButtonWidget("CloseButton", window.transform, new Vector2(0.5f, 0), new Vector2(170, 110), new Vector2(300, 110), "btn_wide", pm, nameof(PhysicsManager.CloseWinodw));
             TextWidget("Text", close.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 80), 44, Color.white).text = "Close";
-            return pm;
         }
 
         private ADManager BuildAdManager()

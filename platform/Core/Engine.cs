@@ -29,6 +29,8 @@ public sealed class EngineOptions
     public BuildSettings Settings = new();
     /// <summary>Makes the phone services for this run; whatever it leaves unset gets the desktop stand-in.</summary>
     public Func<Engine, PlatformServices> Services;
+    /// <summary>Opens a web address; when null, in the system's browser. Tests record the address instead.</summary>
+    public Func<string, bool> OpenUrl;
 }
 
 /// <summary>The parts of one frame, in the order they run (fixed hooks and physics step once per fixed step).</summary>
@@ -141,6 +143,9 @@ public sealed class Engine : IDisposable
 
     public DateTime Now => Options.Clock();
     public string DataDir => Options.DataDir;
+
+    /// <summary>Opens a web address (http or https only) and says whether it went to a browser.</summary>
+    public bool OpenUrl(string url) => Options.OpenUrl?.Invoke(url) ?? Browser.OpenUrl(url, Log);
 
     public void Quit()
     {

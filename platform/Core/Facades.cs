@@ -33,6 +33,8 @@ public static class Application
         set => Engine.Current.TargetFrameRate = value;
     }
     public static Services.RuntimePlatform platform => Engine.Current.Options.Platform;
+    /// <summary>Opens the web address in the browser.</summary>
+    public static void OpenURL(string url) => Engine.Current.OpenUrl(url);
     public static string dataPath => Engine.Current.DataDir;
 }
 

@@ -148,17 +148,25 @@ public sealed partial class RaylibBackend
                 GpuResources.GenerateMipmaps(ref h.Target.Texture);
             }
             var tex = h.Target.Texture;
-            DrawQuadTexture(tex, new Rectangle(0, 0, tex.Width, -tex.Height), px, t, c);
+            DrawQuadTexture(tex, UvSource(raw.uvRect, tex.Width, tex.Height, bottomRowFirst: true), px, t, c);
             return;
         }
         if (raw.texture != null)
         {
             var th = _gpu.RuntimeTexture(raw.texture);
-            if (th.Ok) DrawQuad(th, new Rectangle(0, 0, th.Texture.Width, th.Texture.Height), px, t, c);
+            if (th.Ok) DrawQuad(th, UvSource(raw.uvRect, th.Texture.Width, th.Texture.Height, bottomRowFirst: false), px, t, c);
             return;
         }
         DrawPlain(px, t, c);
     }
+
+    /// <summary>
+    /// The texel rectangle of a uv rectangle (0..1 from the picture's bottom-left). Targets keep their
+    /// bottom row first, so their rectangle is flipped; run-time pictures keep their top row first.
+    /// </summary>
+    private static Rectangle UvSource(UIRect uv, float tw, float th, bool bottomRowFirst) => bottomRowFirst
+        ? new Rectangle(uv.x * tw, uv.y * th, uv.width * tw, -uv.height * th)
+        : new Rectangle(uv.x * tw, (1f - uv.y - uv.height) * th, uv.width * tw, uv.height * th);
 
     private static void DrawQuadTexture(Raylib_cs.Texture2D tex, Rectangle src, Rectangle px, Transform t, Color tint)
     {

@@ -41,8 +41,10 @@ public sealed class Texture2D
     public int height { get; }
     public TextureFormat format { get; }
     public bool mipChain { get; }
-    /// <summary>Rows from the top, tightly packed.</summary>
-    public byte[] Pixels { get; }
+    private byte[] _pixels;
+
+    /// <summary>Rows from the top, tightly packed; made on first use, so a large picture costs nothing until it is filled.</summary>
+    public byte[] Pixels => _pixels ??= new byte[width * height * BytesPerPixel];
     public bool IsDestroyed { get; private set; }
     public int Version { get; private set; }
     public object NativeHandle;
@@ -53,7 +55,6 @@ public sealed class Texture2D
         this.height = Math.Max(1, height);
         this.format = format;
         this.mipChain = mipChain;
-        Pixels = new byte[this.width * this.height * BytesPerPixel];
     }
 
     public int BytesPerPixel => format == TextureFormat.RGB24 ? 3 : 4;

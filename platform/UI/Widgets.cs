@@ -112,9 +112,11 @@ public sealed class RawImage : Graphic
 {
     public RenderTexture renderTexture;
     public Texture2D texture;
+    /// <summary>The part of the picture shown, 0..1 from its bottom-left corner; the whole picture by default.</summary>
+    public UIRect uvRect = new(0f, 0f, 1f, 1f);
 
     protected internal override Component CloneFor(GameObject target, CloneMap map) =>
-        new RawImage { renderTexture = renderTexture, texture = texture, color = color, raycastTarget = raycastTarget };
+        new RawImage { renderTexture = renderTexture, texture = texture, uvRect = uvRect, color = color, raycastTarget = raycastTarget };
 }
 
 public enum TextAlign { Left, Center, Right }

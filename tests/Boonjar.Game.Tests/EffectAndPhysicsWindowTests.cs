@@ -99,7 +99,7 @@ public class PhysicsWindowTests
         var free = gm.FruitPool.First(f => !f.bActive);
         var oldMaterial = free.MyRigidbody2D.sharedMaterial;
 
-        h.Tap(nameof(PhysicsManager.OpenWinodw));
+        h.Tap("PhysicsManager.OpenWinodw");
         Assert.True(pm.MyWindow.activeInHierarchy);
         Assert.Equal("0.265", pm.Text_Friction.text);
         Assert.Equal("0.020", pm.Text_Bouncing.text);
@@ -127,7 +127,7 @@ public class PhysicsWindowTests
         // The file is not stored by assigning.
         Assert.Equal(-1f, ReadStoredFloat(h, "KAVO_Friction"));
 
-        h.Tap(nameof(PhysicsManager.OpenWinodw)); // a second press hides it again
+        h.Tap("PhysicsManager.OpenWinodw"); // a second press hides it again
         Assert.False(pm.MyWindow.activeSelf);
         Assert.True(pm.bInit);
     }

@@ -58,9 +58,29 @@ internal static class Field
     /// <summary>A value from the save file on disk, as a fresh run would read it.</summary>
     public static int StoredInt(GameHarness h, string key, int fallback)
     {
+        var (store, settings) = StoredFile(h);
+        return store.Read(key, fallback, settings);
+    }
+
+    /// <summary>A date from the save file on disk; the maximum date-time when the key is missing.</summary>
+    public static DateTime StoredDate(GameHarness h, string key)
+    {
+        var (store, settings) = StoredFile(h);
+        return store.Read(key, DateTime.MaxValue, settings);
+    }
+
+    private static (Boonjar.Platform.Storage.SaveStore, Boonjar.Platform.Storage.SaveSettings) StoredFile(GameHarness h)
+    {
         var log = new Boonjar.Platform.Diagnostics.DiagnosticLog(null, false);
         var store = new Boonjar.Platform.Storage.SaveStore(h.DataDir, log);
         store.Cache("SaveFile");
-        return store.Read(key, fallback, new Boonjar.Platform.Storage.SaveSettings("SaveFile"));
+        return (store, new Boonjar.Platform.Storage.SaveSettings("SaveFile"));
     }
+
+    public static string SaveFilePath(GameHarness h) => Path.Combine(h.DataDir, "SaveFile.json");
+
+    /// <summary>Removes the save file from disk, so that the next store shows itself by making it again.</summary>
+    public static void ForgetSaveFile(GameHarness h) => File.Delete(SaveFilePath(h));
+
+    public static bool SaveFileExists(GameHarness h) => File.Exists(SaveFilePath(h));
 }

@@ -25,6 +25,8 @@ public sealed class GameHarness : IDisposable
     /// <summary>The local time the game sees; it advances by the frame time with every frame.</summary>
     public DateTime Now { get; set; }
     public IReadOnlyList<LogEntry> Log => Engine.Log.Entries;
+    /// <summary>Every web address the game asked to open; no browser is started in tests.</summary>
+    public List<string> OpenedUrls { get; } = new();
 
     private GameHarness(HarnessOptions options, Action<Engine> build)
     {
@@ -66,8 +68,22 @@ public sealed class GameHarness : IDisposable
             LogToStderr = false,
             Settings = _options.Settings ?? BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)),
             Services = _options.Services,
+            OpenUrl = _options.OpenUrl ?? (url =>
+            {
+                OpenedUrls.Add(url);
+                return true;
+            }),
         }, _backend);
-        _build(Engine);
+        try
+        {
+            _build(Engine);
+        }
+        catch
+        {
+            // A scene that fails to build must not leave its engine behind for the next test on this thread.
+            Engine.Dispose();
+            throw;
+        }
         Step();
     }
 
@@ -153,7 +169,10 @@ public sealed class GameHarness : IDisposable
         Step();
     }
 
-    /// <summary>Presses and releases the control bound to the handler (such as "OnClickBGM").</summary>
+    /// <summary>
+    /// Presses and releases the control bound to the handler, at the control's centre, as a player
+    /// would: "OnClickBGM", or "SettingWindow.OpenWinodw" where several components have the handler.
+    /// </summary>
     public void Tap(string handlerName)
     {
         var button = FindControl(handlerName)
@@ -163,17 +182,37 @@ public sealed class GameHarness : IDisposable
         PointerUpAtScreen(at);
     }
 
-    /// <summary>The shown control bound to the handler, or null.</summary>
+    /// <summary>The control bound to the handler ("Method" or "Component.Method"), a shown one first; null when none.</summary>
     public Button FindControl(string handlerName)
     {
-        Button hidden = null;
+        int dot = handlerName.IndexOf('.');
+        string type = dot > 0 ? handlerName[..dot] : null;
+        string method = dot > 0 ? handlerName[(dot + 1)..] : handlerName;
+        Button reachable = null, shown = null, hidden = null;
         foreach (var b in Engine.FindObjectsOfType<Button>())
         {
-            if (b.HandlerName != handlerName) continue;
-            if (b.gameObject.activeInHierarchy) return b;
-            hidden ??= b;
+            if (b.HandlerName != method || (type != null && b.HandlerTarget?.GetType().Name != type)) continue;
+            if (!b.gameObject.activeInHierarchy)
+            {
+                hidden ??= b;
+                continue;
+            }
+            shown ??= b;
+            // A control whose centre lies under another widget (a backdrop under its panel) is not the one to press.
+            if (!IsReachable(b)) continue;
+            if (reachable != null && reachable.HandlerTarget != b.HandlerTarget)
+                throw new InvalidOperationException($"Controls of several components are bound to {handlerName}; name the component.");
+            reachable ??= b;
         }
-        return hidden;
+        return reachable ?? shown ?? hidden;
+    }
+
+    private bool IsReachable(Button b)
+    {
+        var hit = Engine.UI.Raycast(UISystem.ScreenCenterOf(b.GetComponent<RectTransform>()));
+        for (var t = hit?.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Button>() is { } owner) return owner == b;
+        return false;
     }
 
     public void PressBack()

@@ -19,6 +19,8 @@ public sealed class HarnessOptions
     public BuildSettings Settings;
     /// <summary>Makes the phone services (scripted ones in tests); the host's default stand-ins when null.</summary>
     public Func<Engine, PlatformServices> Services;
+    /// <summary>Opens a web address; by default the harness only records it (see GameHarness.OpenedUrls).</summary>
+    public Func<string, bool> OpenUrl;
     /// <summary>The local time the clock starts at.</summary>
     public DateTime Now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 }

@@ -75,6 +75,21 @@ public sealed class WindowTests
         AssertColor(shot, x, y, expected, what);
     }
 
+    // Raw images showing part of a picture: the live target's upper half (260 x 150 units at the top
+    // left, 20..150 x 180..255 px) and the copy's lower half (300 x 150 at the right, 370..520 x 518..593 px).
+    [SkippableTheory]
+    [InlineData("target, upper half: top of the turned sprite", 85, 232, "green")]
+    [InlineData("target, upper half: beside the sprite", 26, 232, "background")]
+    [InlineData("target, upper half: above the sprite", 85, 184, "background")]
+    [InlineData("copy, lower half: bottom of the sprite", 445, 555, "red")]
+    [InlineData("copy, lower half: top edge is the picture's middle", 445, 521, "red")]
+    [InlineData("copy, lower half: beside the sprite", 376, 555, "background")]
+    public void A_uv_rectangle_shows_only_its_part_of_the_picture(string what, int x, int y, string expected)
+    {
+        var shot = DemoWindow.Take("--screenshot-frame", "5");
+        AssertColor(shot, x, y, expected, what);
+    }
+
     [SkippableFact]
     public void Text_draws_its_own_glyphs_not_the_fallback_mark()
     {

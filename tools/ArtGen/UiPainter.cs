@@ -26,6 +26,7 @@ public sealed class UiPainter
     public IEnumerable<UiSprite> PaintAll()
     {
         yield return new("bg", Background());
+        yield return new("bg_far", BackgroundFar());
         yield return new("box_floor", WoodBar(256, 64, horizontal: true), new[] { 32, 0, 32, 0 });
         yield return new("box_wall", WoodBar(64, 256, horizontal: false), new[] { 0, 32, 0, 32 });
         yield return new("box_back", BoxBack(), new[] { 48, 48, 48, 48 });
@@ -37,6 +38,8 @@ public sealed class UiPainter
         yield return new("btn_ranking", RoundButton(192, Gold, (c, p, u) => Icon(c, Trophy(p, u), Gold)));
         yield return new("window_panel", WindowPanel(), new[] { 80, 220, 80, 80 });
         yield return new("btn_wide", PillButton(480, 140, Leaf, 10), new[] { 70, 60, 70, 70 });
+        // Pale and neutral: the game tints it, so white becomes the tint's own colour.
+        yield return new("btn_tint", PillButton(480, 140, Rgba.Hex("#FFFFFF"), 10, Rgba.Hex("#C7C2BE")), new[] { 70, 60, 70, 70 });
         yield return new("btn_close", RoundButton(128, Coral, (c, p, u) => Icon(c, Cross(p, u), Coral)));
         yield return new("btn_retry", RoundButton(192, Leaf, (c, p, u) => Icon(c, RetryArrow(p, u), Leaf)));
         yield return new("btn_share", RoundButton(192, Sky, (c, p, u) => Icon(c, ShareGlyph(p, u), Sky)));
@@ -49,6 +52,9 @@ public sealed class UiPainter
         yield return new("tab_on", Tab(on: true), new[] { 50, 50, 50, 20 });
         yield return new("tab_off", Tab(on: false), new[] { 50, 50, 50, 20 });
         yield return new("rank_row", RankRow(), new[] { 40, 40, 40, 40 });
+        yield return new("medal_gold", Medal(Gold));
+        yield return new("medal_silver", Medal(Rgba.Hex("#B9C3CF")));
+        yield return new("medal_bronze", Medal(Rgba.Hex("#E0955A")));
         yield return new("toast_bg", ToastBg(), new[] { 70, 70, 70, 70 });
         yield return new("black", Solid(4, 4, Rgba.White));
         yield return new("slider_track", SliderTrack(), new[] { 26, 0, 26, 0 });
@@ -214,26 +220,63 @@ public sealed class UiPainter
 
     // ---------------------------------------------------------------- field
 
+    // The backdrop's colours run top to bottom over the 16.5 world units around the field's middle
+    // and stay flat beyond; the detailed backdrop and the plain far one both follow them exactly.
+    static readonly Gradient BackdropColours = new((0f, Rgba.Hex("#FFF3DD")), (0.55f, Rgba.Hex("#FFE6CF")), (1f, Rgba.Hex("#FFD6C4")));
+    const float BackdropSpan = 16.5f;
+
+    static LinearPaint BackdropPaint(float pixelsPerUnit, float heightPx) =>
+        new(new Vector2(0, heightPx * 0.5f - BackdropSpan * 0.5f * pixelsPerUnit),
+            new Vector2(0, heightPx * 0.5f + BackdropSpan * 0.5f * pixelsPerUnit), BackdropColours);
+
+    /// <summary>
+    /// 11 x 18 world units at 100 pixels a unit, centred on the field; a 9:16 window shows its
+    /// 9 x 16 middle. The glows and dots fade out over the outer unit, so the picture's edges are
+    /// the plain colours of the far backdrop and no window shape shows a seam.
+    /// </summary>
     static Canvas Background()
     {
-        const int w = 1080, h = 1920;
+        const int w = 1100, h = 1800;
+        const float ppu = 100f, fade = 100f;
         var c = new Canvas(w, h);
-        c.Fill(Shapes.Box(-1, -1, w + 2, h + 2, 0), new LinearPaint(new Vector2(0, 0), new Vector2(0, h),
-            new Gradient((0f, Rgba.Hex("#FFF3DD")), (0.55f, Rgba.Hex("#FFE6CF")), (1f, Rgba.Hex("#FFD6C4")))));
-        // Big soft glows for depth, then the polka dots.
-        c.Fill(Shapes.Circle(w * 0.15f, h * 0.12f, 420), Rgba.White.WithAlpha(0.35f), soft: 600);
-        c.Fill(Shapes.Circle(w * 0.95f, h * 0.7f, 380), Rgba.Hex("#FFC7B5").WithAlpha(0.35f), soft: 600);
-        const float step = 120f;
+        c.Fill(Shapes.Box(-1, -1, w + 2, h + 2, 0), BackdropPaint(ppu, h));
+
+        // Big soft glows for depth, then the polka dots, on a layer of their own that fades at the edges.
+        var deco = new Canvas(w, h);
+        const float ox = 100f, oy = 100f, cw = 900f, ch = 1600f;
+        deco.Fill(Shapes.Circle(ox + cw * 0.15f, oy + ch * 0.12f, 350), Rgba.White.WithAlpha(0.35f), soft: 500);
+        deco.Fill(Shapes.Circle(ox + cw * 0.95f, oy + ch * 0.7f, 320), Rgba.Hex("#FFC7B5").WithAlpha(0.35f), soft: 500);
+        const float step = 100f;
         int row = 0;
         for (float y = step * 0.5f; y < h + step; y += step * 0.866f, row++)
         {
             for (float x = (row & 1) * step * 0.5f; x < w + step; x += step)
             {
                 uint hash = (uint)(row * 73856093) ^ (uint)((int)(x / step) * 19349663);
-                float r = hash % 5 == 0 ? 15f : 10f;
-                c.Fill(Shapes.Circle(x, y, r), Rgba.White.WithAlpha(0.32f));
+                float r = hash % 5 == 0 ? 12.5f : 8.5f;
+                deco.Fill(Shapes.Circle(x, y, r), Rgba.White.WithAlpha(0.32f));
             }
         }
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float edge = Math.Min(Math.Min(x + 0.5f, w - x - 0.5f), Math.Min(y + 0.5f, h - y - 0.5f));
+            float t = Math.Clamp(edge / fade, 0f, 1f);
+            float k = t * t * (3f - 2f * t);
+            int i = (y * w + x) * 4;
+            // Premultiplied: scaling all four channels fades the layer.
+            for (int ch4 = 0; ch4 < 4; ch4++) deco.Px[i + ch4] *= k;
+        }
+        c.Draw(deco, 0, 0);
+        return c;
+    }
+
+    /// <summary>The plain far backdrop: 200 world units tall, 10.24 pixels a unit, stretched sideways as far as needed.</summary>
+    static Canvas BackgroundFar()
+    {
+        const int w = 8, h = 2048;
+        var c = new Canvas(w, h);
+        c.Fill(Shapes.Box(-1, -1, w + 2, h + 2, 0), BackdropPaint(h / 200f, h));
         return c;
     }
 
@@ -411,6 +454,17 @@ public sealed class UiPainter
         c.Fill(shape.Move(0, 4), Rgba.Hex("#C9905A").WithAlpha(0.3f), soft: 6f);
         c.Fill(shape, Rgba.Hex("#EBC497"));
         c.Fill(shape.Grow(-4), new LinearPaint(new Vector2(0, 4), new Vector2(0, h - 8), new Gradient((0f, Rgba.White), (1f, Rgba.Hex("#FFF2E2")))));
+        return c;
+    }
+
+    /// <summary>A round medal for the first three ranks; the rank's digit goes on top of it.</summary>
+    static Canvas Medal(Rgba face)
+    {
+        const int size = 96;
+        var c = new Canvas(size, size);
+        var p = new Vector2(size * 0.5f, size * 0.47f);
+        Plate(c, Shapes.Circle(p, size * 0.4f), face, size * 0.05f, 4f, face.Darken(0.32f), gloss: 0.35f);
+        c.Fill(Shapes.Circle(p, size * 0.29f).Shell(2.5f), Rgba.White.WithAlpha(0.5f));
         return c;
     }
 

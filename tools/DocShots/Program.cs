@@ -8,10 +8,13 @@ using Boonjar.Platform.Desktop;
 //   dotnet run --project tools/DocShots -c Release -- --mode play --screenshot docs/play.png
 //   dotnet run --project tools/DocShots -c Release -- --mode over --screenshot docs/gameover.png
 //   dotnet run --project tools/DocShots -c Release -- --mode fireworks --screenshot docs/fireworks.png
+//   dotnet run --project tools/DocShots -c Release -- --mode settings --lang ko-KR --screenshot docs/settings-ko.png
 // The picture is taken a moment after the 28th drop (play), after the game has ended (over),
-// or just after two watermelons have met (fireworks).
-var modeOption = new Option<string>("--mode") { Description = "which picture: play, over or fireworks", DefaultValueFactory = _ => "play" };
-modeOption.AcceptOnlyFromAmong("play", "over", "fireworks");
+// just after two watermelons have met (fireworks), once the settings or ranking window has slid
+// in (settings, ranking; the ranking is first given a few games), or once the game-over window
+// has slid in with its picture of the field (window). --lang picks the language of a first start.
+var modeOption = new Option<string>("--mode") { Description = "which picture: play, over, fireworks, window, settings, ranking, toast or popup", DefaultValueFactory = _ => "play" };
+modeOption.AcceptOnlyFromAmong("play", "over", "fireworks", "window", "settings", "ranking", "toast", "popup");
 // Far away: the player moves it up once the moment has come.
 args = [.. args, "--screenshot-frame", "100000000"];
 return DesktopHost.Run(args, (engine, options) =>
@@ -19,8 +22,42 @@ return DesktopHost.Run(args, (engine, options) =>
     string mode = options.GetValue(modeOption);
     Boonjar.Scene.SceneBuilder.Build(engine);
     if (mode == "fireworks") new GameObject("Fireworks").AddComponent<FireworksShow>();
-    else new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Stack = mode == "over";
+    else if (mode is "settings" or "ranking" or "toast" or "popup") new GameObject("Opener").AddComponent<WindowOpener>().Mode = mode;
+    else new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Mode = mode;
 }, modeOption);
+
+/// <summary>
+/// Opens the settings window, the ranking window (after a few games have entered the lists), the
+/// back key's toast or the message popup (with the toast's text, the longest of the table).
+/// </summary>
+sealed class WindowOpener : GameBehaviour
+{
+    public string Mode;
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames != 20) return;
+        var gm = engine.FindObjectOfType<GameManager>();
+        switch (Mode)
+        {
+            case "ranking":
+                foreach (int score in new[] { 1287, 946, 2210, 734, 1530, 388, 1062, 95 }) gm.MyRM.SetNewScore(score);
+                gm.MyRM.OpenWinodw();
+                break;
+            case "toast":
+                gm.MyToastWindow.ShowToast(28);
+                break;
+            case "popup":
+                engine.FindObjectOfType<PopupWindow>().ShowPopup(28);
+                break;
+            default:
+                gm.MySM.OpenWinodw();
+                break;
+        }
+        if (engine.Backend is RaylibBackend window) window.ScreenshotFrame = engine.FrameCount + (Mode == "toast" ? 20 : 45);
+    }
+}
 
 /// <summary>Two watermelons meet in the box, to show the fireworks and the big burst.</summary>
 sealed class FireworksShow : GameBehaviour
@@ -52,10 +89,14 @@ sealed class FireworksShow : GameBehaviour
     }
 }
 
-/// <summary>Drops whenever a fruit waits: spread out for a game in progress, stacked in the middle to end one.</summary>
+/// <summary>
+/// Drops whenever a fruit waits: spread out for a game in progress, stacked in the middle to end one
+/// (over: the frozen field; window: the game-over window once it has slid in, 2.5 s later).
+/// </summary>
 sealed class ScriptedPlayer : GameBehaviour
 {
-    public bool Stack;
+    public string Mode = "play";
+    private bool Stack => Mode != "play";
     private GameManager _gm;
     private float _wait;
     private int _drops;
@@ -70,7 +111,7 @@ sealed class ScriptedPlayer : GameBehaviour
         if (!_shotArmed && engine.Backend is RaylibBackend window && ((Stack && over) || (!Stack && _drops >= 28)))
         {
             _shotArmed = true;
-            window.ScreenshotFrame = engine.FrameCount + 80;
+            window.ScreenshotFrame = engine.FrameCount + (Mode == "window" ? 195 : 80);
         }
         if (_gm?.CurrentFruit == null || over || (!Stack && _drops >= 28)) return;
         _wait += Time.deltaTime;

@@ -116,6 +116,14 @@ public static class Program
         var copy = copyGo.AddComponent<RawImage>();
         copy.texture = new Texture2D(256, 256, TextureFormat.RGB24);
 
+        // Parts of both pictures through a uv rectangle: the live target's upper half, the copy's lower half.
+        var upper = Widget("LiveUpper", canvasGo, new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -360), new Vector2(260, 150)).AddComponent<RawImage>();
+        upper.renderTexture = pic.targetTexture;
+        upper.uvRect = new UIRect(0f, 0.5f, 1f, 0.5f);
+        var lower = Widget("CopyLower", canvasGo, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, -150), new Vector2(300, 150)).AddComponent<RawImage>();
+        lower.texture = copy.texture;
+        lower.uvRect = new UIRect(0f, 0f, 1f, 0.5f);
+
         var driver = canvasGo.AddComponent<DemoDriver>();
         driver.Bar = bar.GetComponent<RectTransform>();
         driver.Canvas = canvas;
