@@ -104,6 +104,8 @@ internal static class SceneDataRules
             if (range[1] < range[0])
                 throw c.Fault(at, $"runs from {range[0]} down to {range[1]}; its first number is the lower end");
         }
+
+        WindowDataRules.Check(d, c);
     }
 
     /// <summary>Every picture the scene names must be in the sprite list, when the game has one.</summary>
@@ -125,6 +127,7 @@ internal static class SceneDataRules
             if (!assets.Has(effect.sprite))
                 throw c.Fault(field + ".sprite", $"is {DataCheck.Quote(effect.sprite)}, which {SpriteManifest.FileName} does not list");
         }
+        WindowDataRules.CheckSprites(d, assets, c);
     }
 
     // The merges climb the list one kind at a time, so it must hold every kind, smallest first.
