@@ -107,6 +107,9 @@ public static class DesktopHost
             Settings = settings,
             DeviceModel = DeviceModel.Detect(),
             SystemLanguage = options.Language ?? CultureInfo.CurrentUICulture.Name,
+            // The log lives in the data folder; the terminal hears only the host's own one-line messages,
+            // and the log's errors once its file cannot be written.
+            LogToStderr = false,
         };
         if (options.Seed is int seed) engineOptions.Seed = seed;
 

@@ -25,7 +25,7 @@ public sealed class DesktopRunTests : IDisposable
     private ChildRun Run(params string[] args) => ChildRun.Run(Game, ["--data-dir", Data, "--seed", "3", .. args], _dir);
 
     [SkippableFact]
-    public void The_log_starts_with_one_line_about_the_run_and_the_sound_library_stays_quiet()
+    public void The_log_starts_with_one_line_about_the_run_and_the_terminal_stays_quiet()
     {
         DemoWindow.RequireDisplay();
         var run = Run("--frames", "3", "--size", "480x800");
@@ -43,6 +43,8 @@ public sealed class DesktopRunTests : IDisposable
         // The sound library's own chatter (dozens of lines without a sound card) is not the player's business.
         Assert.DoesNotContain("ALSA", run.Output);
         Assert.DoesNotContain("WARNING: AUDIO", run.Output);
+        // A run that goes well says nothing on the terminal; its story is in the log.
+        Assert.Equal("", run.Output.Trim());
     }
 
     [SkippableFact]
