@@ -24,6 +24,19 @@ internal static class Children
         return psi;
     }
 
+    /// <summary>Another program (an executable, or a .dll run by dotnet) with its output captured.</summary>
+    public static ProcessStartInfo Program(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(exe);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     /// <summary>Runs a child to its end and returns its name=value lines.</summary>
     public static Dictionary<string, string> Run(params string[] args) => Run(Of(args), TimeSpan.FromMinutes(10));
 

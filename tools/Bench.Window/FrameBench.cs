@@ -68,11 +68,12 @@ internal static class FrameBench
         string size = $"{w}", height = $"{h}", count = $"{frames}", fillFrames = $"{(int)(fill / FillStep)}";
 
         var rec = Children.Run("game-frames", size, height, count, fillFrames, "--record", list, "--shot", gameShot);
-        var replay = Children.Run("bare-frames", list, "--shot", bareShot);
+        Children.Run("bare-frames", list, "--shot", bareShot);
         var game = new List<double>();
         var gameMean = new List<double>();
         var bare = new List<double>();
         var bareMean = new List<double>();
+        var ratios = new List<double>();
         var alloc = new List<double>();
         var gcs = new List<double>();
         var states = new HashSet<string>();
@@ -89,9 +90,11 @@ internal static class FrameBench
             states.Add(g["state"]);
             bare.Add(b.Number("frame_ms_median"));
             bareMean.Add(b.Number("frame_ms_mean"));
+            ratios.Add(game[^1] / bare[^1]);
         }
 
-        double ratio = Stats.Median(game) / Stats.Median(bare);
+        // Each round's two runs ran back to back, so the load of the shared machine was much the same for both.
+        double ratio = Stats.Median(ratios);
         Console.WriteLine();
         Console.WriteLine($"{w}x{h} (drawn at {rec["render_size"]}): {frames} frames of play after {fill} s of filling the box, {rounds} alternating rounds");
         Console.WriteLine($"   recorded play: {rec["state"]}; {states.Count switch { 1 => "every timed run played the same", _ => "WARNING: timed runs differed: " + string.Join(" | ", states) }}");
@@ -104,7 +107,7 @@ internal static class FrameBench
         Console.WriteLine(Stats.Line("bare frame, median ms", bare, "ms", "0.000"));
         Console.WriteLine(Stats.Line("bare frame, mean ms", bareMean, "ms", "0.000"));
         Console.WriteLine($"   game: {Stats.Median(alloc):0} B allocated on the main thread over the timed frames, {Stats.Median(gcs):0} collections");
-        Console.WriteLine($"   ratio (medians)                      {ratio,9:0.00}      goal <= {Goal:0.00} {Stats.Verdict(ratio, Goal)}   (replay check {replay["frames"]} frames)");
+        Console.WriteLine(Stats.Line("ratio, game / bare, per round", ratios, "", "0.00") + $"   goal <= {Goal:0.00} {Stats.Verdict(ratio, Goal)}");
         return ratio;
     }
 

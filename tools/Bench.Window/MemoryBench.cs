@@ -6,10 +6,10 @@ using Boonjar.Platform.Desktop;
 namespace Boonjar.Bench.Window;
 
 /// <summary>
-/// Peak resident memory after a minute of play, against the bare window run as long. The game runs as
-/// its executable runs it (the desktop host with the real scene, 60 frames a second); a bot outside the
-/// process drops a fruit every second with the mouse, through the X server. The game also reports what
-/// its textures take on the device.
+/// Peak resident memory after a minute of play, against the bare window run as long. The game is its own
+/// executable at 60 frames a second; a bot outside the process drops a fruit every second with the mouse,
+/// through the X server; this process reads both sides' memory from /proc while they run. One more run,
+/// of the same scene in this program, reports what the game's textures take on the device.
 /// </summary>
 internal static class MemoryBench
 {
@@ -20,58 +20,85 @@ internal static class MemoryBench
     public static int Run(string[] args)
     {
         int rounds = 3, seconds = 60;
+        string exe = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--exe": exe = Path.GetFullPath(args[++i]); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        string secs = seconds.ToString(CultureInfo.InvariantCulture);
-        var game = new List<Dictionary<string, string>>();
-        var bare = new List<Dictionary<string, string>>();
-        using var x = new X11();
-        for (int r = 0; r < rounds; r++)
+        exe ??= Repo.GameExecutable();
+        if (!File.Exists(exe)) throw new ArgumentException($"no game executable at {exe}; build the solution first");
+        string secs = seconds.ToString(CultureInfo.InvariantCulture), frames = (seconds * 60).ToString(CultureInfo.InvariantCulture);
+        string dir = Children.TempDir("memory");
+        try
         {
-            if (r % 2 == 0) { game.Add(Play(x, Children.Of("game-memory", secs), r)); bare.Add(Play(x, Children.Of("bare-window", "memory", secs), r)); }
-            else { bare.Add(Play(x, Children.Of("bare-window", "memory", secs), r)); game.Add(Play(x, Children.Of("game-memory", secs), r)); }
+            var game = new List<Dictionary<string, string>>();
+            var bare = new List<Dictionary<string, string>>();
+            using var x = new X11();
+            ProcessStartInfo Game(int r) => Children.Program(exe, "--data-dir", Path.Combine(dir, $"data-{r}"), "--seed", "1", "--frames", frames);
+            for (int r = 0; r < rounds; r++)
+            {
+                if (r % 2 == 0) { game.Add(Play(x, Game(r), r)); bare.Add(Play(x, Children.Of("bare-window", "memory", secs), r)); }
+                else { bare.Add(Play(x, Children.Of("bare-window", "memory", secs), r)); game.Add(Play(x, Game(r), r)); }
+            }
+            var textures = Play(x, Children.Of("game-memory", secs), 0);
+
+            List<double> Mb(List<Dictionary<string, string>> runs, string name) => runs.Select(v => v.Number(name) / 1024).ToList();
+            Console.WriteLine($"memory: {Path.GetRelativePath(Environment.CurrentDirectory, exe)} for {seconds} s at 60 frames a second, a drop every {DropEvery:0.0} s " +
+                              $"through the mouse, against the bare window as long; {rounds} alternating rounds, {BareWindow.Width}x{BareWindow.Height}");
+            Console.WriteLine(Stats.Line("game: peak resident", Mb(game, "peak_rss_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("game: resident at the end", Mb(game, "rss_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("game: of it anonymous", Mb(game, "rss_anon_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("game: of it file-backed", Mb(game, "rss_file_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("game: of it shared memory", Mb(game, "rss_shmem_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("bare: peak resident", Mb(bare, "peak_rss_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("bare: resident at the end", Mb(bare, "rss_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("bare: of it anonymous", Mb(bare, "rss_anon_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("bare: of it file-backed", Mb(bare, "rss_file_kb"), "MB", "0.0"));
+            Console.WriteLine(Stats.Line("bare: of it shared memory", Mb(bare, "rss_shmem_kb"), "MB", "0.0"));
+            var t = textures;
+            Console.WriteLine($"   the same play in this program: peak resident {t.Number("peak_rss_kb") / 1024:0.0} MB, managed objects {t.Number("managed_kb") / 1024:0.0} MB, " +
+                              $"{t["drops"]} drops, {t["fruits"]} fruits in play at the end");
+            Console.WriteLine($"   its textures on the device: {t["pictures"]} pictures {t.Number("picture_bytes") / 1048576:0.0} MB " +
+                              $"({t.Number("picture_base_bytes") / 1048576:0.0} MB without their mipmaps), {t["fonts"]} font atlases {t.Number("font_bytes") / 1048576:0.0} MB, " +
+                              $"{t["targets"]} render targets {t.Number("target_bytes") / 1048576:0.0} MB");
+
+            var ratios = game.Zip(bare, (a, b) => a.Number("peak_rss_kb") / b.Number("peak_rss_kb")).ToList();
+            Console.WriteLine(Stats.Line("ratio, game / bare, per round", ratios, "", "0.00"));
+            double ratio = Stats.Median(ratios);
+            Console.WriteLine();
+            Console.WriteLine($"memory ratio (peak resident, game / bare window, goal <= {Goal:0.00}): {ratio:0.00} {Stats.Verdict(ratio, Goal)}");
+            return 0;
         }
-
-        List<double> Mb(List<Dictionary<string, string>> runs, string name) => runs.Select(v => v.Number(name) / 1024).ToList();
-        Console.WriteLine($"memory after {seconds} s at 60 frames a second with a drop every {DropEvery:0.0} s through the mouse, {rounds} alternating rounds, {BareWindow.Width}x{BareWindow.Height}");
-        Console.WriteLine(Stats.Line("game: peak resident", Mb(game, "peak_rss_kb"), "MB", "0.0"));
-        Console.WriteLine(Stats.Line("game: resident at the end", Mb(game, "rss_kb"), "MB", "0.0"));
-        Console.WriteLine(Stats.Line("game: of it anonymous / file-backed", Mb(game, "rss_anon_kb"), "MB", "0.0") + $"  / {Stats.Median(Mb(game, "rss_file_kb")):0.0} MB");
-        Console.WriteLine(Stats.Line("game: managed objects", Mb(game, "managed_kb"), "MB", "0.0"));
-        Console.WriteLine(Stats.Line("bare: peak resident", Mb(bare, "peak_rss_kb"), "MB", "0.0"));
-        Console.WriteLine(Stats.Line("bare: resident at the end", Mb(bare, "rss_kb"), "MB", "0.0"));
-        Console.WriteLine(Stats.Line("bare: of it anonymous / file-backed", Mb(bare, "rss_anon_kb"), "MB", "0.0") + $"  / {Stats.Median(Mb(bare, "rss_file_kb")):0.0} MB");
-        var g = game[0];
-        Console.WriteLine($"   game: drops {Stats.Median(game.Select(v => v.Number("drops"))):0}, fruits in play at the end {Stats.Median(game.Select(v => v.Number("fruits"))):0}, frames {g["frames"]}");
-        Console.WriteLine($"   textures on the device: {g["pictures"]} pictures {g.Number("picture_bytes") / 1048576:0.0} MB " +
-                          $"({g.Number("picture_base_bytes") / 1048576:0.0} MB without their mipmaps), {g["fonts"]} font atlases {g.Number("font_bytes") / 1048576:0.0} MB, " +
-                          $"{g["targets"]} render targets {g.Number("target_bytes") / 1048576:0.0} MB");
-
-        double ratio = Stats.Median(Mb(game, "peak_rss_kb")) / Stats.Median(Mb(bare, "peak_rss_kb"));
-        Console.WriteLine();
-        Console.WriteLine($"memory ratio (peak resident, game / bare window, goal <= {Goal:0.00}): {ratio:0.00} {Stats.Verdict(ratio, Goal)}");
-        return 0;
+        finally
+        {
+            Children.Remove(dir);
+        }
     }
 
-    /// <summary>Starts a child and plays on its window until it ends: press in the box, drag a little, release.</summary>
+    /// <summary>
+    /// Starts a process and plays on its window until it ends (press in the box, drag a little, release),
+    /// reading its memory as it runs. Returns what it reported, and its memory as last read.
+    /// </summary>
     private static Dictionary<string, string> Play(X11 x, ProcessStartInfo psi, int seed)
     {
         var random = new Random(seed);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
+        string pid = p.Id.ToString(CultureInfo.InvariantCulture);
+        var memory = new Dictionary<string, long>();
         ulong window = 0;
         var clock = Stopwatch.StartNew();
         double nextDrop = 2.0;
         while (!p.HasExited)
         {
+            ProcessMemory.Read(pid, memory);
             if (window == 0) window = x.WindowOf(p.Id);
             if (window != 0 && clock.Elapsed.TotalSeconds >= nextDrop)
             {
@@ -88,9 +115,11 @@ internal static class MemoryBench
             }
             Thread.Sleep(20);
         }
-        var values = Children.Parse(output.Result);
-        if (p.ExitCode != 0 || !values.ContainsKey("peak_rss_kb"))
+        if (p.ExitCode != 0 || !memory.ContainsKey("peak_rss_kb"))
             throw new InvalidOperationException($"{Children.Describe(psi)} failed (exit {p.ExitCode}):\n{output.Result}\n{err.Result}");
+        var values = Children.Parse(output.Result);
+        // What the process said of itself, if anything; its memory as read from outside, the same way for every side.
+        foreach (var (name, kb) in memory) values[name] = kb.ToString(CultureInfo.InvariantCulture);
         return values;
     }
 

@@ -2,6 +2,7 @@
 //   xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" dotnet run -c Release --project tools/Bench.Window -- frame
 //   ... -- start     process start to the first presented frame: the game's executable against a bare window
 //   ... -- memory    peak resident memory after a minute of play through the mouse, against a bare window
+//   (start and memory take --exe PATH to measure another build of the game, such as a published one)
 // Each prints its ratio last.
 using Boonjar.Bench.Window;
 
@@ -17,7 +18,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 const string Usage = "Bench.Window frame [--rounds N] [--frames N] [--sizes 540x960,1080x1920]\n" +
                      "             start [--runs N] [--exe PATH]\n" +
-                     "             memory [--rounds N] [--seconds N]";
+                     "             memory [--rounds N] [--seconds N] [--exe PATH]";
 try
 {
     return args.Length == 0 ? Fail() : args[0] switch

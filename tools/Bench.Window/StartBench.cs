@@ -40,9 +40,9 @@ internal static class StartBench
         {
             string data = Path.Combine(dir, "data"), shot = Path.Combine(dir, "first.png");
             // The first frame's picture (this run also warms the file cache and makes the data folder).
-            Children.Run(Game(exe, "--data-dir", data, "--seed", "1", "--screenshot", shot, "--screenshot-frame", "1"), Timeout, reports: false);
+            Children.Run(Children.Program(exe, "--data-dir", data, "--seed", "1", "--screenshot", shot, "--screenshot-frame", "1"), Timeout, reports: false);
             long expected = CentrePixel(shot);
-            var game = Game(exe, "--data-dir", data, "--seed", "1", "--frames", "30");
+            var game = Children.Program(exe, "--data-dir", data, "--seed", "1", "--frames", "30");
             var bare = Children.Of("bare-window", "start", "30");
 
             using var x = new X11();
@@ -50,10 +50,12 @@ internal static class StartBench
             FirstFrame(x, bare, BareWindow.ClearPixel);
             var gameMs = new List<double>();
             var bareMs = new List<double>();
+            var ratios = new List<double>();
             for (int r = 0; r < runs; r++)
             {
                 if (r % 2 == 0) { gameMs.Add(FirstFrame(x, game, expected)); bareMs.Add(FirstFrame(x, bare, BareWindow.ClearPixel)); }
                 else { bareMs.Add(FirstFrame(x, bare, BareWindow.ClearPixel)); gameMs.Add(FirstFrame(x, game, expected)); }
+                ratios.Add(gameMs[^1] / bareMs[^1]);
             }
 
             var steps = new List<Dictionary<string, string>>();
@@ -64,6 +66,7 @@ internal static class StartBench
                               $"{runs} alternating runs each, both {BareWindow.Width}x{BareWindow.Height}");
             Console.WriteLine(Stats.Line("game: start to first frame", gameMs, "ms", "0"));
             Console.WriteLine(Stats.Line("bare: start to first frame", bareMs, "ms", "0"));
+            Console.WriteLine(Stats.Line("ratio, game / bare, per round", ratios, "", "0.00"));
             Console.WriteLine();
             Console.WriteLine($"   where the game's start goes (the same steps in this process, ms; median of {StepRuns}):");
             string[] names =
@@ -83,7 +86,7 @@ internal static class StartBench
             }
             Console.WriteLine($"   pictures loaded on the first frame: {steps[0]["pictures"]} ({double.Parse(steps[0]["picture_mb"], CultureInfo.InvariantCulture):0.0} MB with mipmaps), fonts {steps[0]["fonts"]}");
 
-            double ratio = Stats.Median(gameMs) / Stats.Median(bareMs);
+            double ratio = Stats.Median(ratios);
             Console.WriteLine();
             Console.WriteLine($"start ratio (first presented frame, game / bare window, goal <= {Goal:0.00}): {ratio:0.00} {Stats.Verdict(ratio, Goal)}");
             return 0;
@@ -92,18 +95,6 @@ internal static class StartBench
         {
             Children.Remove(dir);
         }
-    }
-
-    private static ProcessStartInfo Game(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(exe);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
     }
 
     private static long CentrePixel(string png)
