@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Boonjar.Game;
+using FramePhase = Boonjar.Platform.FramePhase;
 using GameObject = Boonjar.Platform.GameObject;
+using IFrameProbe = Boonjar.Platform.IFrameProbe;
 using Boonjar.Platform.Desktop;
 using Raylib_cs;
 
@@ -33,6 +35,9 @@ internal static class FrameBench
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--fill": fill = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                // Mesa's software renderer waits for all its threads every frame; fewer of them are less
+                // often held up by other work on a shared machine. Both sides get the same number.
+                case "--render-threads": Environment.SetEnvironmentVariable("LP_NUM_THREADS", args[++i]); break;
                 case "--sizes":
                     sizes.Clear();
                     foreach (var s in args[++i].Split(','))
@@ -75,6 +80,7 @@ internal static class FrameBench
         var bareMean = new List<double>();
         var ratios = new List<double>();
         var alloc = new List<double>();
+        var render = new List<double>();
         var gcs = new List<double>();
         var states = new HashSet<string>();
         for (int r = 0; r < rounds; r++)
@@ -86,6 +92,7 @@ internal static class FrameBench
             game.Add(g.Number("frame_ms_median"));
             gameMean.Add(g.Number("frame_ms_mean"));
             alloc.Add(g.Number("alloc_bytes"));
+            render.Add(g.Number("render_ms_mean"));
             gcs.Add(g.Number("gc_count"));
             states.Add(g["state"]);
             bare.Add(b.Number("frame_ms_median"));
@@ -96,7 +103,9 @@ internal static class FrameBench
         // Each round's two runs ran back to back, so the load of the shared machine was much the same for both.
         double ratio = Stats.Median(ratios);
         Console.WriteLine();
-        Console.WriteLine($"{w}x{h} (drawn at {rec["render_size"]}): {frames} frames of play after {fill} s of filling the box, {rounds} alternating rounds");
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
+        Console.WriteLine($"{w}x{h} (drawn at {rec["render_size"]}): {frames} frames of play after {fill} s of filling the box, {rounds} alternating rounds" +
+                          (string.IsNullOrEmpty(threads) ? "" : $", {threads} render threads"));
         Console.WriteLine($"   recorded play: {rec["state"]}; {states.Count switch { 1 => "every timed run played the same", _ => "WARNING: timed runs differed: " + string.Join(" | ", states) }}");
         Console.WriteLine($"   per frame: {double.Parse(rec["ops"], CultureInfo.InvariantCulture) / frames:0.0} draw calls " +
                           $"({double.Parse(rec["texture_ops"], CultureInfo.InvariantCulture) / frames:0.0} textured quads, {double.Parse(rec["text_ops"], CultureInfo.InvariantCulture) / frames:0.0} text lines) " +
@@ -104,6 +113,7 @@ internal static class FrameBench
         Console.WriteLine($"   the bare replay's last frame against the game's: PSNR {Psnr(gameShot, bareShot)} (no mipmaps and no multisampling on the bare side)");
         Console.WriteLine(Stats.Line("game frame, median ms", game, "ms", "0.000"));
         Console.WriteLine(Stats.Line("game frame, mean ms", gameMean, "ms", "0.000"));
+        Console.WriteLine(Stats.Line("game frame, drawing part, mean ms", render, "ms", "0.000") + "  (the rest: input, physics, scripts, tweens)");
         Console.WriteLine(Stats.Line("bare frame, median ms", bare, "ms", "0.000"));
         Console.WriteLine(Stats.Line("bare frame, mean ms", bareMean, "ms", "0.000"));
         Console.WriteLine($"   game: {Stats.Median(alloc):0} B allocated on the main thread over the timed frames, {Stats.Median(gcs):0} collections");
@@ -155,6 +165,8 @@ internal static class FrameBench
                 }
             }
 
+            var split = new RenderShare();
+            engine.Probe = split;
             var times = new double[frames];
             int gc0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -167,7 +179,9 @@ internal static class FrameBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gc0;
             RaylibBackend.Trace = null;
+            engine.Probe = null;
 
+            Children.Report("render_ms_mean", split.RenderMs / frames);
             Children.Report("render_size", $"{backend.ScreenWidth}x{backend.ScreenHeight}");
             Children.Report("frame_ms_median", Stats.Median(times));
             Children.Report("frame_ms_mean", times.Average());
@@ -190,6 +204,20 @@ internal static class FrameBench
             RaylibBackend.Trace = null;
             backend.Detach();
             Children.Remove(dir);
+        }
+    }
+
+    /// <summary>Time of the engine's drawing phase (gathering, drawing, presenting), summed over the frames.</summary>
+    private sealed class RenderShare : IFrameProbe
+    {
+        private long _began, _ticks;
+        public double RenderMs => _ticks * 1000.0 / Stopwatch.Frequency;
+        public void FrameBegan() { }
+
+        public void PhaseEnded(FramePhase phase)
+        {
+            if (phase == FramePhase.Particles) _began = Stopwatch.GetTimestamp();
+            else if (phase == FramePhase.Render) _ticks += Stopwatch.GetTimestamp() - _began;
         }
     }
 

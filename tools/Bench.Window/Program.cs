@@ -16,7 +16,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     Console.Error.WriteLine("No DISPLAY: run under xvfb-run -a -s \"-screen 0 1280x1024x24 -nolisten tcp\"");
     return 1;
 }
-const string Usage = "Bench.Window frame [--rounds N] [--frames N] [--sizes 540x960,1080x1920]\n" +
+const string Usage = "Bench.Window frame [--rounds N] [--frames N] [--fill SECONDS] [--sizes 540x960,1080x1920] [--render-threads N]\n" +
                      "             start [--runs N] [--exe PATH]\n" +
                      "             memory [--rounds N] [--seconds N] [--exe PATH]";
 try
