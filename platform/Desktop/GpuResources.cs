@@ -58,7 +58,7 @@ internal sealed class TextLayout
 /// Pictures are kept with premultiplied alpha: mipmaps of premultiplied texels average correctly,
 /// so scaled-down sprites keep clean edges instead of dark fringes.
 /// </summary>
-internal sealed class GpuResources
+internal sealed partial class GpuResources
 {
     public const int FontBaseSize = 96;
 

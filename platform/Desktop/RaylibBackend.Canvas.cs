@@ -172,7 +172,7 @@ public sealed partial class RaylibBackend
     {
         float deg = ZDegrees(t.rotation);
         var dest = new Rectangle(px.X + px.Width * 0.5f, px.Y + px.Height * 0.5f, px.Width, px.Height);
-        RL.DrawTexturePro(tex, src, dest, new Vector2(px.Width * 0.5f, px.Height * 0.5f), -deg, Premul(tint));
+        DrawTextureTraced(tex, src, dest, new Vector2(px.Width * 0.5f, px.Height * 0.5f), -deg, Premul(tint));
     }
 
     /// <summary>
@@ -217,8 +217,8 @@ public sealed partial class RaylibBackend
                 var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * (size + gap)));
                 var line = (sbyte*)(bytes + layout.LineStart[i]);
                 if (text.shadow)
-                    RL.DrawTextEx(fh.Font, line, pos + new Vector2(shadowOff, shadowOff), size, spacing, shadowTint);
-                RL.DrawTextEx(fh.Font, line, pos, size, spacing, tint);
+                    DrawTextTraced(fh.Font, line, pos + new Vector2(shadowOff, shadowOff), size, spacing, shadowTint);
+                DrawTextTraced(fh.Font, line, pos, size, spacing, tint);
             }
         }
     }

@@ -182,14 +182,14 @@ public sealed partial class RaylibBackend
         float halfW = w * 0.5f / zoom;
         float minX = p.X - halfW, maxX = p.X + halfW, minY = p.Y - ortho, maxY = p.Y + ortho;
 
-        RL.BeginMode2D(view);
+        BeginWorld(view);
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
             if (item.Sprite != null) DrawSprite(item.Sprite, minX, maxX, minY, maxY);
             else DrawParticles(item.Particles);
         }
-        RL.EndMode2D();
+        EndWorld();
     }
 
     private void DrawSprite(SpriteRenderer sr, float minX, float maxX, float minY, float maxY)
@@ -239,7 +239,7 @@ public sealed partial class RaylibBackend
 
         var dest = new Rectangle(pos.X, -pos.Y, w, hgt);
         var origin = new Vector2(px * w, (1f - py) * hgt);
-        RL.DrawTexturePro(th.Texture, src, dest, origin, -ZDegrees(t.rotation), Premul(sr.color));
+        DrawTextureTraced(th.Texture, src, dest, origin, -ZDegrees(t.rotation), Premul(sr.color));
     }
 
     private void DrawParticles(ParticleSystem ps)
@@ -262,7 +262,7 @@ public sealed partial class RaylibBackend
             var c = ps.ColorAt(pt);
             if (c.a <= 0f) continue;
             var dest = new Rectangle(pt.Position.X, -pt.Position.Y, w, hgt);
-            RL.DrawTexturePro(th.Texture, src, dest, new Vector2(w * 0.5f, hgt * 0.5f), -pt.Angle, Premul(c));
+            DrawTextureTraced(th.Texture, src, dest, new Vector2(w * 0.5f, hgt * 0.5f), -pt.Angle, Premul(c));
         }
     }
 
@@ -320,7 +320,7 @@ public sealed partial class RaylibBackend
                 float pw = dx[col + 1] - dx[col];
                 float x0 = sx[col] + (col == 1 ? mx[0] : 0f), x1 = sx[col + 1] - (col == 1 ? mx[1] : 0f);
                 if (pw <= 0f || x1 <= x0) continue;
-                RL.DrawTexturePro(tex, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Rectangle(at.X, at.Y, pw, ph),
+                DrawTextureTraced(tex, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Rectangle(at.X, at.Y, pw, ph),
                     origin - new Vector2(dx[col], dy[row]), rotation, tint);
             }
         }

@@ -193,11 +193,12 @@ public sealed partial class RaylibBackend : IHostBackend
     /// <summary>Clears with the main camera's colour, draws every screen camera, then the canvases.</summary>
     private void DrawFrame(int w, int h)
     {
-        RL.ClearBackground(Opaque(ClearColor()));
+        BeginScreen(Opaque(ClearColor()));
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int i = 0; i < _screenCamCount; i++) DrawWorld(_screenCams[i], w, h);
         DrawCanvases(h);
         RL.EndBlendMode();
+        EndScreen();
     }
 
     private Color ClearColor()

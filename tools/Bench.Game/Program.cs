@@ -1,5 +1,6 @@
-// Plays the game headless with a bot and reports frame allocations, physics step cost against bare
-// Aether, and what happened in play.
+// Plays the game headless with a bot through the pointer and reports what the frames allocate and
+// whether the garbage collector ever runs outside a restart. The physics step against bare Aether is
+// tools/Bench.Physics.
 //   dotnet run -c Release --project tools/Bench.Game [-- --frames N] [--seed N] [--trace-alloc]
 using Boonjar.Bench.Game;
 
@@ -13,19 +14,7 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
-var main = new GameBench(options);
-main.Run();
-var windows = new List<GameBench.WindowResult>();
-if (main.Window != null)
-{
-    windows.Add(main.Window);
-    // The same seeded game again, up to the end of its full-box window, for steadier step times.
-    for (int run = 1; run < options.Plays; run++)
-    {
-        var replay = new GameBench(options, run, main.WindowEndFrame);
-        replay.Run();
-        if (replay.Window != null) windows.Add(replay.Window);
-    }
-}
-main.Report(windows);
+var bench = new GameBench(options);
+bench.Run();
+bench.Report();
 return 0;
