@@ -11,7 +11,7 @@ public static class Browser
     /// Opens an absolute http or https address. Anything else is refused. The opener is started
     /// directly with the address as its one argument, never through a shell. Never throws.
     /// </summary>
-    public static bool OpenUrl(string url, DiagnosticLog log) => OpenUrl(url, log, StartProcess);
+    public static bool OpenUrl(string url, DiagnosticLog log) => OpenUrl(url, log, SystemOpener.StartProcess);
 
     internal static bool OpenUrl(string url, DiagnosticLog log, Func<ProcessStartInfo, bool> launch)
     {
@@ -21,18 +21,8 @@ public static class Browser
             return false;
         }
 
-        ProcessStartInfo startInfo = CreateStartInfo(uri);
-        try
-        {
-            if (launch(startInfo))
-                return true;
-            log?.Error("could not open " + uri.AbsoluteUri + ": " + startInfo.FileName + " did not start");
-        }
-        catch (Exception e)
-        {
-            log?.Error("could not open " + uri.AbsoluteUri + ": " + startInfo.FileName + " failed to start (" + e.Message + ")");
-        }
-        return false;
+        // The escaped form: no blanks or quotes can reach the opener.
+        return SystemOpener.Open(uri.AbsoluteUri, uri.AbsoluteUri, log, launch);
     }
 
     internal static bool TryParseWebUrl(string url, out Uri uri)
@@ -48,27 +38,6 @@ public static class Browser
             return false;
         uri = parsed;
         return true;
-    }
-
-    internal static ProcessStartInfo CreateStartInfo(Uri uri)
-    {
-        string opener = OperatingSystem.IsWindows() ? "explorer"
-            : OperatingSystem.IsMacOS() ? "open"
-            : "xdg-open";
-        var startInfo = new ProcessStartInfo(opener)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        // The escaped form: no blanks or quotes can reach the opener.
-        startInfo.ArgumentList.Add(uri.AbsoluteUri);
-        return startInfo;
-    }
-
-    private static bool StartProcess(ProcessStartInfo startInfo)
-    {
-        using Process process = Process.Start(startInfo);
-        return process != null;
     }
 
     // Keeps a refused address from breaking the log into several lines.

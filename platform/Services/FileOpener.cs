@@ -11,7 +11,7 @@ public static class FileOpener
     /// one argument, never through a shell, so no character of the path can become a command or an option.
     /// Never throws; a failure is logged and false returned.
     /// </summary>
-    public static bool Open(string path, DiagnosticLog log) => Open(path, log, StartProcess);
+    public static bool Open(string path, DiagnosticLog log) => Open(path, log, SystemOpener.StartProcess);
 
     internal static bool Open(string path, DiagnosticLog log, Func<ProcessStartInfo, bool> launch)
     {
@@ -30,37 +30,7 @@ public static class FileOpener
             return false;
         }
 
-        var startInfo = CreateStartInfo(full);
-        try
-        {
-            if (launch(startInfo)) return true;
-            log?.Error("could not open " + full + ": " + startInfo.FileName + " did not start");
-        }
-        catch (Exception e)
-        {
-            log?.Error("could not open " + full + ": " + startInfo.FileName + " failed to start (" + e.Message + ")");
-        }
-        return false;
-    }
-
-    internal static ProcessStartInfo CreateStartInfo(string fullPath)
-    {
-        string opener = OperatingSystem.IsWindows() ? "explorer"
-            : OperatingSystem.IsMacOS() ? "open"
-            : "xdg-open";
-        var startInfo = new ProcessStartInfo(opener)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
         // A full path starts with the root, never with a dash an opener could read as an option.
-        startInfo.ArgumentList.Add(fullPath);
-        return startInfo;
-    }
-
-    private static bool StartProcess(ProcessStartInfo startInfo)
-    {
-        using Process process = Process.Start(startInfo);
-        return process != null;
+        return SystemOpener.Open(full, full, log, launch);
     }
 }
