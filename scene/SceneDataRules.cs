@@ -104,6 +104,25 @@ internal static class SceneDataRules
             if (range[1] < range[0])
                 throw c.Fault(at, $"runs from {range[0]} down to {range[1]}; its first number is the lower end");
         }
+
+        var windows = c.Present(d.windows, "windows");
+        for (int i = 0; i < windows.Count; i++)
+            CheckLabels(c.Present(windows[i], $"windows[{i}]"), $"windows[{i}]", c);
+    }
+
+    /// <summary>The fonts a fixed text of a window may name; without one it takes the normal font.</summary>
+    private static readonly string[] Fonts = { "NormalFont", "JPFont", "ZHFont" };
+
+    // A label's font and entry, all the way down a window's tree.
+    private static void CheckLabels(SceneData.WidgetNode n, string at, DataCheck c)
+    {
+        if (n.font != null && Array.IndexOf(Fonts, n.font) < 0)
+            throw c.Fault(at + ".font", $"is {DataCheck.Quote(n.font)}, which is none of the fonts ({string.Join(", ", Fonts)})");
+        if (n.entry is int entry)
+            c.Whole(entry, at + ".entry", 0, 10_000);
+        var children = c.Present(n.children, at + ".children");
+        for (int i = 0; i < children.Count; i++)
+            CheckLabels(c.Present(children[i], $"{at}.children[{i}]"), $"{at}.children[{i}]", c);
     }
 
     /// <summary>Every picture the scene names must be in the sprite list, when the game has one.</summary>
