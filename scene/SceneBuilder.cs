@@ -65,6 +65,11 @@ public static partial class SceneBuilder
             BuildManagers();
             BuildCanvas();
 
+            // The tall layout keeps a strip free under its fruit chart for a bottom banner; the wide one
+            // reaches the bottom edge, so there a banner gets a strip of the window to itself.
+            var gm = _gm;
+            _engine.Overlays.ReservesBannerStrip = (w, h) => gm.CamSize * ((float)h / w) < GameManager.TallScreenSize;
+
             gmObj.SetActive(true);
             _engine.UI.InvalidateCanvases();
         }
