@@ -187,6 +187,30 @@ public class SceneLayoutTests
         Assert.Equal(gm.Chart_1.activeSelf, layer.BottomStrip > 0);
     }
 
+    [Fact]
+    public void The_game_over_picture_shows_the_box_and_none_of_the_chart_under_it()
+    {
+        using var g = At(540, 960);
+        var gm = g.Get<GameManager>();
+        var gom = g.Get<GameOverManager>();
+        var cam = gom.MyCam;
+        var p = cam.transform.position;
+        float halfH = cam.orthographicSize, halfW = halfH * gom.MyRT.width / gom.MyRT.height;
+        bool InView(float x0, float y0, float x1, float y1) => x0 < p.X + halfW && x1 > p.X - halfW && y0 < p.Y + halfH && y1 > p.Y - halfH;
+
+        // The row under the box stands between the picture's edge and the banner's strip.
+        foreach (var f in ChartFruits(gm.Chart_0))
+        {
+            var s = f.sprite;
+            float k = f.transform.lossyScale.X, w = s.Width / s.PixelsPerUnit * k, hgt = s.Height / s.PixelsPerUnit * k;
+            var c = f.transform.position;
+            Assert.False(InView(c.X - s.PivotX * w, c.Y - s.PivotY * hgt, c.X + (1 - s.PivotX) * w, c.Y + (1 - s.PivotY) * hgt),
+                $"{f.gameObject.name} is in the game-over picture");
+        }
+        var floor = g.Engine.FindObjectsOfType<SpriteRenderer>().Single(r => r.gameObject.name == "FloorArt");
+        Assert.True(floor.transform.position.Y - floor.drawSize.Value.Y / 2 > p.Y - halfH, "the picture cuts the floor");
+    }
+
     [Theory]
     [InlineData(3000, 600)]
     [InlineData(400, 2000)]
