@@ -1,6 +1,8 @@
 using System.Collections;
 using Boonjar.Platform;
+using Boonjar.Platform.Services;
 using Boonjar.Platform.Services.GameServices;
+using Boonjar.Platform.Services.Share;
 
 namespace Boonjar.Game;
 
@@ -15,10 +17,17 @@ public class GPManager : GameBehaviour
         "leaderboard_score", "leaderboard_watermelon", "leaderboard_pineapple", "leaderboard_melon",
     };
 
+    private const string SharedFileName = "shared img.png";
+
     public GameManager MyGM;
+
+    /// <summary>The share's message by language code (scene data); a code without one shares an empty text.</summary>
+    public string[] ShareMessages;
 
     // One completion per leaderboard type, made at its first report and reused after.
     private readonly Action<bool>[] _reported = new Action<bool>[LeaderboardTypeCount];
+    // Made at the first share and reused by every later one.
+    private Action<ShareResult, string> _shared;
 
     private static IGameServicesClient Client => Engine.Current.Services.GameServices;
 
@@ -63,12 +72,42 @@ public class GPManager : GameBehaviour
 
     public void Share()
     {
-        // Filled in with the screenshot share.
+        StartCoroutine(TakeScreenshotAndShare());
     }
 
+    /// <summary>
+    /// One share, not yet started: at the end of the frame, the screen as drawn goes to the share sheet
+    /// with the message and the store link. It runs once; it cannot be reset.
+    /// </summary>
     public IEnumerator TakeScreenshotAndShare()
     {
-        // Filled in with the screenshot share.
-        yield break;
+        // Only once the whole frame is drawn does the screen hold what the player sees.
+        yield return WaitForEndOfFrame.Instance;
+
+        var ss = new Texture2D(Screen.width, Screen.height, TextureFormat.RGB24, false);
+        ss.ReadPixels(new RectInt(0, 0, Screen.width, Screen.height), 0, 0);
+        ss.Apply();
+
+        string filePath = Path.Combine(FileService.TemporaryCachePath(engine.DataDir), SharedFileName);
+        bool written = FileService.WriteAllBytes(filePath, ss.EncodeToPNG(), engine.Log);
+        ss.Destroy();
+        // The failure is in the log already; without the picture there is nothing to share.
+        if (!written) yield break;
+
+        new ShareRequest(engine.Services.ShareSheet)
+            .AddFile(filePath)
+            .SetText(ShareMessage(MyGM.LangCode))
+            .SetUrl(engine.Settings.Get(ServiceSettings.StorePageUrl))
+            .SetCallback(_shared ??= ShareDone)
+            .Share();
+    }
+
+    private string ShareMessage(int langCode) =>
+        ShareMessages != null && langCode >= 0 && langCode < ShareMessages.Length ? ShareMessages[langCode] ?? "" : "";
+
+    private void ShareDone(ShareResult result, string selectedApp)
+    {
+        // What the player did in the sheet is only worth a line in the log.
+        engine.Log.Info("Share result: " + result + ", selected app: " + selectedApp);
     }
 }

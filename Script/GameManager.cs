@@ -25,7 +25,8 @@ public class GameManager : GameBehaviour
     private const int WaitingSortingOrder = 40;
     private const int InterstitialDropCount = 21;
     private const int BackToastEntry = 28;
-    private const float TallScreenSize = 7.9f;
+    /// <summary>The camera size from which a screen is tall; below it the layout is the wide one.</summary>
+    public const float TallScreenSize = 7.9f;
     private const float SmallestCamSize = 6.2f;
     private const float WarningZoneBelowDeadLine = 1.6f;
 

@@ -65,6 +65,11 @@ public static partial class SceneBuilder
             BuildManagers();
             BuildCanvas();
 
+            // The tall layout keeps a strip free under its fruit chart for a bottom banner; the wide one
+            // reaches the bottom edge, so there a banner gets a strip of the window to itself.
+            var gm = _gm;
+            _engine.Overlays.ReservesBannerStrip = (w, h) => gm.CamSize * ((float)h / w) < GameManager.TallScreenSize;
+
             gmObj.SetActive(true);
             _engine.UI.InvalidateCanvases();
         }
@@ -412,7 +417,8 @@ public static partial class SceneBuilder
         {
             var gdObj = new GameObject("GameData");
             var gd = gdObj.AddComponent<Game.GameData>();
-            gd.SetLocaleInfo(LoadTexts(Path.Combine(AppContext.BaseDirectory, "texts.json"), _engine.Log));
+            var texts = LoadTextFile(Path.Combine(AppContext.BaseDirectory, "texts.json"), _engine.Log);
+            gd.SetLocaleInfo(texts.Entries);
             _gm.MyGameData = gd;
 
             var pm = new GameObject("PhysicsManager").AddComponent<PhysicsManager>();
@@ -435,6 +441,7 @@ public static partial class SceneBuilder
             _gm.MyADManager = BuildAdManager();
             var gp = new GameObject("GPManager").AddComponent<GPManager>();
             gp.MyGM = _gm;
+            gp.ShareMessages = texts.ShareMessages;
             _gm.MyGPManager = gp;
 
             foreach (Component c in new Component[] { _gm, pm, rm, sm, go, toast, popup, gp })
@@ -498,32 +505,47 @@ public static partial class SceneBuilder
         }
     }
 
+    private const int LanguageCount = 7;
+
     /// <summary>
     /// The text table, each entry's seven texts in language-code order. A missing or damaged table
     /// gives what could be read (at worst nothing), so every lookup then yields the empty text.
     /// </summary>
-    public static List<string[]> LoadTexts(string path, Boonjar.Platform.Diagnostics.DiagnosticLog log = null)
+    public static List<string[]> LoadTexts(string path, Boonjar.Platform.Diagnostics.DiagnosticLog log = null) =>
+        LoadTextFile(path, log).Entries;
+
+    /// <summary>
+    /// The text table and the share's message in each language, read from one file. Whatever cannot
+    /// be read is left empty and logged.
+    /// </summary>
+    public static (List<string[]> Entries, string[] ShareMessages) LoadTextFile(string path, Boonjar.Platform.Diagnostics.DiagnosticLog log = null)
     {
         var rows = new List<string[]>();
+        var messages = LanguageRow(default);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             foreach (var entry in doc.RootElement.GetProperty("entries").EnumerateArray())
-            {
-                var texts = new string[7];
-                int i = 0;
-                if (entry.ValueKind == JsonValueKind.Array)
-                    foreach (var t in entry.EnumerateArray())
-                        if (i < 7) texts[i++] = t.ValueKind == JsonValueKind.String ? t.GetString() : "";
-                for (; i < 7; i++) texts[i] ??= "";
-                rows.Add(texts);
-            }
+                rows.Add(LanguageRow(entry));
+            messages = LanguageRow(doc.RootElement.GetProperty("shareMessages"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
                                       or KeyNotFoundException or InvalidOperationException)
         {
             log?.Error($"The text table {path} could not be read: {e.Message}");
         }
-        return rows;
+        return (rows, messages);
+    }
+
+    /// <summary>Seven texts by language code; what is missing or not text is empty.</summary>
+    private static string[] LanguageRow(JsonElement row)
+    {
+        var texts = new string[LanguageCount];
+        int i = 0;
+        if (row.ValueKind == JsonValueKind.Array)
+            foreach (var t in row.EnumerateArray())
+                if (i < LanguageCount) texts[i++] = t.ValueKind == JsonValueKind.String ? t.GetString() : "";
+        for (; i < LanguageCount; i++) texts[i] ??= "";
+        return texts;
     }
 }

@@ -50,8 +50,9 @@ internal interface IFrameProbe
 /// The engine host: one scene, its frame loop and the services the game reaches through it.
 ///
 /// One frame, in this order:
-///   1. input: the backend's events become this frame's input state, and the services' overlays take
-///      their part of it (a frame that an overlay holds only draws);
+///   1. input: the screen's size is settled (a bottom banner may keep a strip of the window), the
+///      backend's events become this frame's input state, and the services' overlays take their part
+///      of it (a frame that an overlay holds only draws);
 ///   2. start: components that have not started yet get their start hook, so that the input below
 ///      and every later part of the frame reach them started;
 ///   3. input delivery: focus changes, then the primary pointer routed to controls and to colliders
@@ -109,8 +110,9 @@ public sealed class Engine : IDisposable
     public int TargetFrameRate { get; set; } = -1;
     public bool QuitRequested { get; private set; }
     public bool HasFocus { get; private set; } = true;
+    /// <summary>The game's screen: the window, less the strip a bottom banner may keep for itself.</summary>
     public int ScreenWidth => Backend.ScreenWidth;
-    public int ScreenHeight => Backend.ScreenHeight;
+    public int ScreenHeight => Backend.ScreenHeight - (Overlays?.BottomStrip ?? 0);
 
     /// <summary>Null in play; a benchmark's probe otherwise.</summary>
     internal IFrameProbe Probe;
@@ -217,6 +219,7 @@ public sealed class Engine : IDisposable
 
         // 1. input
         Input.BeginFrame();
+        Overlays.UpdateStrip();
         Backend.PollInput(Input);
         // The services' overlays see the input first. While an interstitial covers the game, the game
         // stands still: no hook, timer, step or tween runs and game time does not advance.

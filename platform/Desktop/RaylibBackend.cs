@@ -119,11 +119,12 @@ public sealed partial class RaylibBackend : IHostBackend
         }
         input.Focus = _focused;
 
-        // Window coordinates (top-left origin) to render pixels with the origin at the bottom-left.
+        // Window coordinates (top-left origin) to render pixels of the game's screen, which shares the
+        // window's top-left corner, with the origin at its bottom-left.
         var m = RL.GetMousePosition();
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         float sx = sw > 0 ? (float)_width / sw : 1f, sy = sh > 0 ? (float)_height / sh : 1f;
-        input.MousePosition = new Vector2(m.X * sx, _height - m.Y * sy);
+        input.MousePosition = new Vector2(m.X * sx, GameHeight - m.Y * sy);
         input.MouseDown = RL.IsMouseButtonPressed(MouseButton.Left);
         input.MouseHeld = RL.IsMouseButtonDown(MouseButton.Left);
         input.MouseUp = RL.IsMouseButtonReleased(MouseButton.Left);
@@ -131,6 +132,9 @@ public sealed partial class RaylibBackend : IHostBackend
     }
 
     private bool CanDraw => !RL.IsWindowMinimized() && RL.GetRenderWidth() > 0 && RL.GetRenderHeight() > 0;
+
+    /// <summary>The game's screen: the top of the window, above the strip a bottom banner may keep.</summary>
+    private int GameHeight => Math.Clamp(_engine?.ScreenHeight ?? _height, 1, _height);
 
     public void Render(Engine engine)
     {
@@ -154,7 +158,15 @@ public sealed partial class RaylibBackend : IHostBackend
         {
             if (draw)
             {
-                DrawFrame(_width, _height);
+                int gameH = GameHeight;
+                // The world and the canvases reach past any screen edge: keep them off a banner's strip.
+                if (gameH < _height)
+                {
+                    RL.ClearBackground(Opaque(ClearColor()));
+                    RL.BeginScissorMode(0, 0, _width, gameH);
+                }
+                DrawFrame(_width, gameH);
+                if (gameH < _height) RL.EndScissorMode();
                 DrawOverlays(engine);
                 if (ScreenshotPath != null && !_screenshotTaken && engine.FrameCount >= ScreenshotFrame)
                 {
@@ -232,7 +244,8 @@ public sealed partial class RaylibBackend : IHostBackend
     /// Copies a rectangle (origin bottom-left, like the screen) of a target, or of the current
     /// frame when <paramref name="from"/> is null, into the texture with its lower-left corner at
     /// the texture's lower-left corner. The frame is drawn again off-screen for this: a presented
-    /// back buffer holds nothing reliable.
+    /// back buffer holds nothing reliable. A read of the screen is the game's screen as drawn, with
+    /// its canvases, and without the services' overlays or a banner's strip.
     /// </summary>
     public unsafe void ReadPixels(Texture2D into, RectInt source, RenderTexture from)
     {
@@ -248,10 +261,10 @@ public sealed partial class RaylibBackend : IHostBackend
         {
             if (_engine == null || !CanDraw) return;
             Gather(_engine);
-            var h = _gpu.OwnTarget(ref _screenCopy, _width, _height);
+            var h = _gpu.OwnTarget(ref _screenCopy, _width, GameHeight);
             if (!h.Ok) return;
             RL.BeginTextureMode(h.Target);
-            DrawFrame(_width, _height);
+            DrawFrame(_width, GameHeight);
             RL.EndTextureMode();
             tex = h.Target.Texture;
         }

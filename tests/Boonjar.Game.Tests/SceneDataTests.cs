@@ -84,7 +84,6 @@ public class SceneDataTests
         { "a negative banner countdown", "adManager.NextBannerLoadTime=-1", "adManager.NextBannerLoadTime" },
         { "a window that does not exist", "windows[0].name=\"Shop\"", "windows[0].name" },
         { "no windows at all", "windows=null", "windows" },
-        { "a font that does not exist", "windows[0].children[1].children[0].children[8].children[0].font=\"J@Font\"", "windows[0].children[1].children[0].children[8].children[0].font" },
         { "a label of a negative entry", "windows[0].children[1].children[0].children[3].entry=-1", "windows[0].children[1].children[0].children[3].entry" },
         { "a control bound to a handler that does not exist", "ui.buttonSetting.onClick=\"SettingWindow.Explode\"", "ui.buttonSetting.onClick" },
         { "a control bound to no component", "ui.buttonRanking.onClick=\"OpenWinodw\"", "ui.buttonRanking.onClick" },
@@ -115,6 +114,9 @@ public class SceneDataTests
         { "a slider upside down", "sliders.Friction=[1,0]", "sliders.Friction" },
         { "a widget of no width", "ui.scorePlate.size=[0,140]", "ui.scorePlate.size[0]" },
         { "an anchor off the screen", "ui.nextPanel.anchor=[2,1]", "ui.nextPanel.anchor[0]" },
+        { "a label's font that does not exist", "windows[0].children[1].children[0].children[8].children[0].font=\"J@Font\"", "windows[0].children[1].children[0].children[8].children[0].font" },
+        { "a label of a negative entry", "windows[0].children[1].children[0].children[0].entry=-1", "windows[0].children[1].children[0].children[0].entry" },
+        { "a window without its children", "windows[2].children=null", "windows[2].children" },
     };
 
     [Theory]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Boonjar.Game;
 using Boonjar.Platform;
+using Boonjar.Platform.Services.Ads;
+using Boonjar.Platform.Services.VelmoAds;
 using Boonjar.Platform.UI;
 using Boonjar.Testing;
 using Xunit;
@@ -28,6 +30,18 @@ public class SceneLayoutTests
         var p = sr.transform.position;
         var lo = cam.WorldToScreenPoint(new Vector3(p.X - s.PivotX * w, p.Y - s.PivotY * hgt, 0));
         var hi = cam.WorldToScreenPoint(new Vector3(p.X + (1 - s.PivotX) * w, p.Y + (1 - s.PivotY) * hgt, 0));
+        return new UIRect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    /// <summary>The screen rectangle of a world sprite drawn at a size of its own (the box's parts).</summary>
+    private static UIRect DrawnRect(GameHarness g, string name)
+    {
+        var s = g.Engine.FindObjectsOfType<SpriteRenderer>().Single(r => r.gameObject.name == name);
+        var cam = Camera.main;
+        var p = s.transform.position;
+        var d = s.drawSize.Value;
+        var lo = cam.WorldToScreenPoint(new Vector3(p.X - d.X / 2, p.Y - d.Y / 2, 0));
+        var hi = cam.WorldToScreenPoint(new Vector3(p.X + d.X / 2, p.Y + d.Y / 2, 0));
         return new UIRect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
     }
 
@@ -71,17 +85,7 @@ public class SceneLayoutTests
         var screen = new UIRect(0, 0, w, h);
         var buttons = new[] { gm.MainUI_ButtonSetting, gm.MainUI_ButtonRanking }.Select(b => ScreenRect(b.GetComponent<RectTransform>())).ToList();
         var fruits = ChartFruits(chart).Select(ScreenRect).ToList();
-        var walls = new[] { "WallLeftArt", "WallRightArt", "FloorArt" }
-            .Select(n => g.Engine.FindObjectsOfType<SpriteRenderer>().Single(s => s.gameObject.name == n))
-            .Select(s =>
-            {
-                var cam = Camera.main;
-                var p = s.transform.position;
-                var d = s.drawSize.Value;
-                var lo = cam.WorldToScreenPoint(new Vector3(p.X - d.X / 2, p.Y - d.Y / 2, 0));
-                var hi = cam.WorldToScreenPoint(new Vector3(p.X + d.X / 2, p.Y + d.Y / 2, 0));
-                return new UIRect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
-            }).ToList();
+        var walls = new[] { "WallLeftArt", "WallRightArt", "FloorArt" }.Select(n => DrawnRect(g, n)).ToList();
 
         Assert.Equal(11, fruits.Count);
         for (int i = 0; i < fruits.Count; i++)
@@ -127,6 +131,84 @@ public class SceneLayoutTests
             win.Close();
             g.Run(0.3f);
         }
+    }
+
+    public static readonly TheoryData<int, int, bool> BannerShapes = new()
+    {
+        { 540, 960, false }, { 1080, 1920, false }, { 640, 960, false }, { 800, 900, false }, { 1200, 800, false }, { 1920, 1080, false },
+        { 540, 960, true }, { 1080, 1920, true }, { 640, 960, true }, { 800, 900, true }, { 1200, 800, true }, { 1920, 1080, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BannerShapes))]
+    public void A_bottom_banner_of_either_network_covers_nothing_of_the_game(int w, int h, bool fallback)
+    {
+        using var g = At(w, h);
+        var layer = g.Engine.Overlays;
+        Assert.True(g.RunUntil(() => layer.Find<BannerOverlay>() != null, 3f), "no primary banner came");
+        if (fallback)
+        {
+            g.Get<ADManager>().SetupVelmoADS();
+            var velmo = (DesktopVelmoAds)g.Engine.Services.VelmoAds;
+            Assert.True(g.RunUntil(() => velmo.Banner != null, 6f), "no fallback banner came");
+            Assert.Same(velmo.Banner, Assert.Single(layer.Open));
+        }
+        // The screen fit follows the strip in the frame after it settles.
+        g.Step(2);
+        var gm = g.Get<GameManager>();
+        var banner = layer.Find<BannerOverlay>().Bounds;
+        int screenH = g.Engine.ScreenHeight;
+
+        // The game's parts, from its screen (origin bottom-left) to the window's (origin top-left), which share the top.
+        UIRect Window(UIRect r) => new(r.x, screenH - r.y - r.height, r.width, r.height);
+        bool Covered(UIRect r)
+        {
+            var q = Window(r);
+            return q.x < banner.Right && banner.Left < q.x + q.width && q.y < banner.Bottom && banner.Top < q.y + q.height;
+        }
+
+        var needed = new List<(string What, UIRect Rect)>
+        {
+            ("the field", DrawnRect(g, "BoxBack")), ("the left wall", DrawnRect(g, "WallLeftArt")),
+            ("the right wall", DrawnRect(g, "WallRightArt")), ("the floor", DrawnRect(g, "FloorArt")),
+            ("the settings button", ScreenRect(gm.MainUI_ButtonSetting.GetComponent<RectTransform>())),
+            ("the ranking button", ScreenRect(gm.MainUI_ButtonRanking.GetComponent<RectTransform>())),
+            ("the score", ScreenRect(gm.UIImg_Score.GetComponent<RectTransform>())),
+            ("the next fruit", ScreenRect(gm.UIImage_NextFruitPanel.rectTransform)),
+        };
+        var chart = gm.Chart_0.activeSelf ? gm.Chart_0 : gm.Chart_1;
+        needed.AddRange(ChartFruits(chart).Select((f, i) => ($"chart fruit {i}", ScreenRect(f))));
+        foreach (var (what, rect) in needed)
+            Assert.False(Covered(rect), $"at {w}x{h} the banner {banner} covers {what} at {Window(rect)}");
+
+        // Where the game's layout leaves no room, the banner has a strip of its own below the game's screen.
+        Assert.Equal(h - layer.BottomStrip, screenH);
+        if (layer.BottomStrip > 0) Assert.True(banner.Top >= screenH, $"the banner {banner} reaches into the {w}x{screenH} screen");
+        Assert.Equal(gm.Chart_1.activeSelf, layer.BottomStrip > 0);
+    }
+
+    [Fact]
+    public void The_game_over_picture_shows_the_box_and_none_of_the_chart_under_it()
+    {
+        using var g = At(540, 960);
+        var gm = g.Get<GameManager>();
+        var gom = g.Get<GameOverManager>();
+        var cam = gom.MyCam;
+        var p = cam.transform.position;
+        float halfH = cam.orthographicSize, halfW = halfH * gom.MyRT.width / gom.MyRT.height;
+        bool InView(float x0, float y0, float x1, float y1) => x0 < p.X + halfW && x1 > p.X - halfW && y0 < p.Y + halfH && y1 > p.Y - halfH;
+
+        // The row under the box stands between the picture's edge and the banner's strip.
+        foreach (var f in ChartFruits(gm.Chart_0))
+        {
+            var s = f.sprite;
+            float k = f.transform.lossyScale.X, w = s.Width / s.PixelsPerUnit * k, hgt = s.Height / s.PixelsPerUnit * k;
+            var c = f.transform.position;
+            Assert.False(InView(c.X - s.PivotX * w, c.Y - s.PivotY * hgt, c.X + (1 - s.PivotX) * w, c.Y + (1 - s.PivotY) * hgt),
+                $"{f.gameObject.name} is in the game-over picture");
+        }
+        var floor = g.Engine.FindObjectsOfType<SpriteRenderer>().Single(r => r.gameObject.name == "FloorArt");
+        Assert.True(floor.transform.position.Y - floor.drawSize.Value.Y / 2 > p.Y - halfH, "the picture cuts the floor");
     }
 
     [Theory]

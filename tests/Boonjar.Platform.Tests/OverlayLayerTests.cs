@@ -106,6 +106,57 @@ public class OverlayLayerTests
     }
 
     [Fact]
+    public void Where_the_scene_asks_a_bottom_banner_keeps_a_strip_of_the_window_and_the_game_s_screen_is_the_rest()
+    {
+        using var s = new ServiceHost();
+        var h = s.Harness;
+        var layer = s.Engine.Overlays;
+        var asked = new List<(int, int)>();
+        layer.ReservesBannerStrip = (w, hgt) => { asked.Add((w, hgt)); return true; };
+        int clicks = 0;
+        var banner = new BannerOverlay(ScreenAnchor.BottomCenter, "test", () => clicks++);
+        layer.Show(banner);
+        Assert.Equal(960, s.Engine.ScreenHeight);
+        s.Step();
+
+        // 540 x 960: a 40 px banner with 4 px above and below; the strip is settled before the frame's input.
+        Assert.Equal((540, 960), asked[^1]);
+        Assert.Equal(48, layer.BottomStrip);
+        Assert.Equal((540, 912), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
+        Assert.Equal((540, 960), (layer.WindowWidth, layer.WindowHeight));
+        Assert.Equal(new RectangleF(120, 916, 300, 40), banner.Bounds);
+        Assert.True(banner.Bounds.Top >= s.Engine.ScreenHeight);
+
+        // Presses on the strip are the banner's, on its card a click; the game's screen is the game's.
+        Click(h, banner.InputPointOf(banner.Find("banner")));
+        Click(h, new Vector2(20, -24));
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, s.Game.Presses);
+        Click(h, new Vector2(20, 2));
+        Assert.Equal(1, s.Game.Presses);
+
+        // A banner at the top, or a scene that does not ask, keeps no strip; neither does a closed banner.
+        banner.Anchor = ScreenAnchor.TopCenter;
+        s.Step();
+        Assert.Equal(0, layer.BottomStrip);
+        banner.Anchor = ScreenAnchor.BottomCenter;
+        layer.ReservesBannerStrip = (_, _) => false;
+        s.Step();
+        Assert.Equal((0, 960), (layer.BottomStrip, s.Engine.ScreenHeight));
+        layer.ReservesBannerStrip = (_, _) => true;
+        banner.Close();
+        s.Step();
+        Assert.Equal((0, 960), (layer.BottomStrip, s.Engine.ScreenHeight));
+
+        // However small the window, the game keeps three quarters of it.
+        layer.Show(new BannerOverlay(ScreenAnchor.BottomCenter, "test"));
+        h.Backend.ScreenWidth = 100;
+        h.Backend.ScreenHeight = 100;
+        s.Step();
+        Assert.Equal(25, layer.BottomStrip);
+    }
+
+    [Fact]
     public void Modal_overlays_stay_above_banners_whichever_opens_first()
     {
         using var s = new ServiceHost();

@@ -76,19 +76,26 @@ public sealed class GameWindowTests
         AssertPale(shot, 428, 600, "inside by the right wall");
     }
 
-    // 800 x 900 is wide: the half height is held at 6.2 with the camera at y 0.25, 72.6 px a unit,
-    // so the box stands in the middle with room beside it.
+    // 800 x 900 is wide: once the banner has come (by frame 120) it keeps a strip of 38 + 2 x 4 px at the
+    // bottom, so the game's screen is 800 x 854 with the half height held at 6.2, the camera at y 0.25,
+    // 68.9 px a unit: the box stands in the middle with room beside it, and its floor above the strip.
     [SkippableFact]
-    public void A_wide_window_shows_the_whole_box_in_the_middle()
+    public void A_wide_window_shows_the_whole_box_in_the_middle_above_the_banners_strip()
     {
-        var shot = DemoWindow.TakeOf(Game, "--size", "800x900", "--screenshot-frame", "30");
+        var shot = DemoWindow.TakeOf(Game, "--size", "800x900", "--screenshot-frame", "120");
         Assert.Equal((800, 900), (shot.Width, shot.Height));
-        AssertWall(shot, 400 - 283, 500, "left wall");
-        AssertWall(shot, 400 + 283, 500, "right wall");
-        AssertPale(shot, 400 - 250, 500, "inside by the left wall");
+        AssertWall(shot, 400 - 268, 500, "left wall");
+        AssertWall(shot, 400 + 268, 500, "right wall");
+        AssertPale(shot, 400 - 235, 500, "inside by the left wall");
         AssertPale(shot, 60, 500, "beside the box");
-        // The floor's top at y = -5.4 is pixel (6.45 + 5.4) x 72.6 = 860; its wood is drawn below (checked
-        // beside the middle, where the bottom banner may already stand).
-        AssertWall(shot, 200, 878, "floor");
+        // The floor's top at y = -5.4 is pixel (6.45 + 5.4) x 68.9 = 816; its wood is drawn below, to 847,
+        // all along, the middle too.
+        AssertWall(shot, 200, 835, "floor");
+        AssertWall(shot, 400, 835, "floor in the middle");
+        AssertPale(shot, 400, 810, "just above the floor");
+        // The strip from 854 down, with the banner card in the middle of it.
+        Assert.Equal((240, 237, 242), shot.At(50, 880));
+        Assert.Equal((240, 237, 242), shot.At(750, 880));
+        Assert.Equal((247, 247, 250), shot.At(535, 877));
     }
 }

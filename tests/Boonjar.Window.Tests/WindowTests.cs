@@ -171,6 +171,49 @@ public sealed class ServiceOverlayWindowTests
     }
 
     [SkippableFact]
+    public void A_read_of_the_screen_at_the_end_of_a_frame_is_that_frame_with_its_canvases_but_without_the_banner()
+    {
+        string read = Path.Combine(Path.GetTempPath(), "boonjar-read-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var shot = DemoWindow.Take("--services", "banner", "--screenshot-frame", "60", "--read-screen", read);
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(read), StbImageSharp.ColorComponents.Default);
+            Assert.Equal((shot.Width, shot.Height), (img.Width, img.Height));
+            Assert.Equal(StbImageSharp.ColorComponents.RedGreenBlue, img.SourceComp);
+            (int r, int g, int b) Read(int x, int y)
+            {
+                int i = (y * img.Width + x) * 3;
+                return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+            }
+
+            // Everywhere beside the banner (300 x 40 at (120, 916)) the read is what the window showed, the
+            // right way up: the world, the canvas with its bar, the live picture. Only edges may differ
+            // (the window smooths them, the off-screen copy does not).
+            int differ = 0, compared = 0;
+            for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                if (x >= 116 && x < 424 && y >= 912) continue;
+                compared++;
+                var (sr, sg, sb) = shot.At(x, y);
+                var (rr, rg, rb) = Read(x, y);
+                if (Math.Abs(sr - rr) > 40 || Math.Abs(sg - rg) > 40 || Math.Abs(sb - rb) > 40) differ++;
+            }
+            Assert.True(differ < compared / 200, $"{differ} of {compared} pixels of the read differ from the window");
+            AssertNear(shot, 405, 420, Read(405, 420), "red square in the read");
+            Assert.Equal((255, 0, 0), Read(405, 420));
+            // Under the banner the read holds the bar the banner covered.
+            AssertNear(shot, 400, 936, (247, 247, 250), "banner card on the screen");
+            var under = Read(400, 936);
+            Assert.True(Math.Abs(under.r - 51) <= 30 && Math.Abs(under.g - 64) <= 30 && Math.Abs(under.b - 102) <= 30, $"under the banner the read is {under}, not the bar");
+        }
+        finally
+        {
+            File.Delete(read);
+        }
+    }
+
+    [SkippableFact]
     public void The_review_prompt_is_a_card_over_the_dimmed_scene()
     {
         var shot = DemoWindow.Take("--services", "review", "--screenshot-frame", "60");

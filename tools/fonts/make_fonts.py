@@ -77,7 +77,8 @@ def wanted_chars(doc, langs, face_cmap):
             chars.update(row[lang])
     for name in doc.get("languageNames", []):
         chars.update(name)
-    chars.update(doc.get("shareMessage", ""))
+    for message in doc.get("shareMessages", []):
+        chars.update(message)
     chars.update(LATIN1)
     chars.update(c for c in OPTIONAL_SYMBOLS if ord(c) in face_cmap)
     # Controls never reach a label; the table holds no line breaks.

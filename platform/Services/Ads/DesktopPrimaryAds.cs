@@ -38,7 +38,7 @@ public sealed class DesktopPrimaryAds : IPrimaryAds
 
     public AdSize GetAnchoredAdaptiveBannerSize(int width)
     {
-        float w = _overlays.ScreenWidth, h = _overlays.ScreenHeight;
+        float w = _overlays.WindowWidth, h = _overlays.WindowHeight;
         var r = BannerOverlay.Place(w, h, ScreenAnchor.BottomCenter);
         int asked = width == AdSize.FullWidth || width <= 0 ? (int)w : width;
         return new AdSize(Math.Min(asked, (int)r.Width), (int)r.Height, isAdaptive: true);

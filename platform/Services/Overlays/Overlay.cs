@@ -69,6 +69,12 @@ public abstract class Overlay
     /// <summary>Once, when it leaves the layer.</summary>
     protected internal virtual void OnClosed() { }
 
+    /// <summary>
+    /// The strip along the bottom of a window of this size that it would keep for itself where the
+    /// layer reserves one (a bottom banner); 0 for none.
+    /// </summary>
+    protected internal virtual int BottomStrip(float windowWidth, float windowHeight) => 0;
+
     /// <summary>Whether a press at this point lands on it (a modal overlay takes every press anyway).</summary>
     protected internal virtual bool Covers(float x, float y)
     {
@@ -90,7 +96,7 @@ public abstract class Overlay
 
     public void Close() => Layer?.Close(this);
 
-    /// <summary>The centre of an element as a point of the input (pixels, origin bottom-left), for tests and tools.</summary>
+    /// <summary>The centre of an element as a point of the game's input (pixels, origin bottom-left), for tests and tools.</summary>
     public Vector2 InputPointOf(OverlayElement e)
     {
         float h = Layer?.ScreenHeight ?? 0;

@@ -6,6 +6,8 @@ namespace Boonjar.Platform.Services.Overlays;
 /// pointer: a press that starts while a modal overlay is open goes to the topmost modal one, a press on
 /// a banner goes to the banner, and either is held back from the game until its release. The back key
 /// goes to the topmost modal overlay. A press the game already had when an overlay opened stays the game's.
+/// Overlays are laid out on the whole window; the game's screen is the window less the strip a bottom
+/// banner may keep for itself (see <see cref="ReservesBannerStrip"/>), and shares its top-left corner.
 /// </summary>
 public sealed class OverlayLayer
 {
@@ -29,8 +31,23 @@ public sealed class OverlayLayer
     /// <summary>Open overlays, bottom first.</summary>
     public IReadOnlyList<Overlay> Open => _open;
 
+    /// <summary>The game's screen, in pixels.</summary>
     public int ScreenWidth => _engine.ScreenWidth;
     public int ScreenHeight => _engine.ScreenHeight;
+
+    /// <summary>The whole window the overlays are laid out on, in pixels.</summary>
+    public int WindowWidth => _engine.Backend.ScreenWidth;
+    public int WindowHeight => _engine.Backend.ScreenHeight;
+
+    /// <summary>
+    /// Whether, on a window of this width and height, a banner at the bottom edge gets a strip of the
+    /// window to itself, so that the game's screen is the rest and nothing of the game lies under the
+    /// banner. The scene knows which window shapes leave no room for one. Null: banners lie over the game.
+    /// </summary>
+    public Func<int, int, bool> ReservesBannerStrip { get; set; }
+
+    /// <summary>Pixels along the window's bottom edge kept for a banner in this frame.</summary>
+    public int BottomStrip { get; private set; }
 
     /// <summary>The topmost modal overlay, or null.</summary>
     public Overlay TopModal
@@ -76,7 +93,7 @@ public sealed class OverlayLayer
         }
         _open.Insert(at, overlay);
         overlay.Layer = this;
-        overlay.Layout(ScreenWidth, ScreenHeight);
+        overlay.Layout(WindowWidth, WindowHeight);
     }
 
     public void Close(Overlay overlay)
@@ -94,14 +111,29 @@ public sealed class OverlayLayer
     }
 
     /// <summary>
+    /// Settles the banner strip for the frame about to run, before its input is read: the game sees
+    /// one screen size for the whole frame.
+    /// </summary>
+    internal void UpdateStrip()
+    {
+        int w = WindowWidth, h = WindowHeight, strip = 0;
+        if (_open.Count > 0 && w > 0 && h > 0 && ReservesBannerStrip != null && ReservesBannerStrip(w, h))
+        {
+            for (int i = 0; i < _open.Count; i++) strip = Math.Max(strip, _open[i].BottomStrip(w, h));
+        }
+        // However small the window, the game keeps most of it.
+        BottomStrip = Math.Min(strip, h / 4);
+    }
+
+    /// <summary>
     /// Runs at the start of a frame with its input: lays out, updates, routes the pointer and the back key,
     /// and removes from the input what the overlays took. Returns whether the game is to be held this frame.
     /// </summary>
     internal bool Process(InputState input, float deltaTime)
     {
         if (_open.Count == 0 && _pressOwner == null && !_pressIsOverlays) return false;
-        int w = ScreenWidth, h = ScreenHeight;
-        LayoutAll(w, h);
+        int h = ScreenHeight;
+        LayoutAll(WindowWidth, WindowHeight);
 
         // Overlays may close themselves, or open others, from their hooks.
         _walk.Clear();
@@ -110,6 +142,7 @@ public sealed class OverlayLayer
             if (_walk[i].IsOpen) _walk[i].Update(deltaTime);
 
         var modal = TopModal;
+        // The input is the game's screen's, whose top-left corner is the window's.
         float x = input.MousePosition.X, y = h - input.MousePosition.Y;
         if (input.MouseDown)
         {

@@ -19,10 +19,11 @@ public static class Program
     private static readonly Option<string> ResizeTo = new("--resize-to") { Description = "resize the live window to WxH", HelpName = "WxH" };
     private static readonly Option<long> ResizeFrame = new("--resize-frame") { Description = "the frame of the resize (default 2)", DefaultValueFactory = _ => 2 };
     private static readonly Option<string> Services = new("--services") { Description = "show a service stand-in: banner or review", HelpName = "WHAT" };
+    private static readonly Option<string> ReadScreen = new("--read-screen") { Description = "at the end of the screenshot's frame, read the screen and write it to this PNG", HelpName = "PATH" };
 
     public static int Main(string[] args)
     {
-        return DesktopHost.Run(args, Build, ResizeTo, ResizeFrame, Services);
+        return DesktopHost.Run(args, Build, ResizeTo, ResizeFrame, Services, ReadScreen);
     }
 
     private static void Build(Engine engine, ParseResult options)
@@ -138,6 +139,8 @@ public static class Program
         }
         string services = options.GetValue(Services);
         if (services != null) canvasGo.AddComponent<ServicesDriver>().Show = services;
+        string read = options.GetValue(ReadScreen);
+        if (read != null) canvasGo.AddComponent<ScreenReader>().Path = read;
         engine.UI.InvalidateCanvases();
     }
 
@@ -295,5 +298,24 @@ public sealed class ServicesDriver : GameBehaviour
             _reviews.LaunchReviewFlow(_request.GetResult());
             _request = null;
         }
+    }
+}
+
+/// <summary>Reads the screen at the end of the screenshot's frame, as the game's share does, and writes it as a PNG.</summary>
+public sealed class ScreenReader : GameBehaviour
+{
+    public string Path;
+
+    protected override void Update()
+    {
+        if (engine.Backend is RaylibBackend window && engine.FrameCount == window.ScreenshotFrame) StartCoroutine(Read());
+    }
+
+    private System.Collections.IEnumerator Read()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var picture = new Texture2D(Screen.width, Screen.height, TextureFormat.RGB24, false);
+        picture.ReadPixels(new RectInt(0, 0, Screen.width, Screen.height));
+        File.WriteAllBytes(Path, picture.EncodeToPNG());
     }
 }
