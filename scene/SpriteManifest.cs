@@ -28,7 +28,7 @@ public sealed class SpriteManifest
 
     public static SpriteManifest Read(byte[] json)
     {
-        var manifest = DataCheck.ReadJson<SpriteManifest>(json, FileName, DataCheck.JsonOptions);
+        var manifest = DataCheck.ReadJson(json, FileName, SceneJson.Default.SpriteManifest);
         SpriteManifestRules.Check(manifest, new DataCheck(FileName));
         return manifest;
     }
