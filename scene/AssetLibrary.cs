@@ -56,6 +56,8 @@ public sealed class AssetLibrary
             }
             if (e.slice is { Length: 4 } sl)
                 sprite.Slice = (int[])sl.Clone();
+            if (e.mipmaps is int levels)
+                sprite.Mipmaps = levels;
             _sprites[e.name] = sprite;
             _listed.Add(e.name);
         }

@@ -21,6 +21,8 @@ public sealed class SpriteManifest
         public float? pivotY { get; set; }
         /// <summary>Nine-slice borders in pixels: left, top, right, bottom.</summary>
         public int[] slice { get; set; }
+        /// <summary>Mipmap levels the file holds beside the picture (1 or none: a plain picture).</summary>
+        public int? mipmaps { get; set; }
     }
 
     /// <summary>Reads and checks the file; a damaged or out-of-range value throws <see cref="InvalidDataException"/> naming the field.</summary>

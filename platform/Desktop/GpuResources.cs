@@ -18,6 +18,8 @@ internal sealed class TextureHandle
 {
     public RTexture Texture;
     public bool Ok;
+    /// <summary>Every pixel of the picture is opaque: drawn untinted, it needs no blending.</summary>
+    public bool Opaque;
     /// <summary>For textures made at run time: the version last uploaded.</summary>
     public int Version = int.MinValue;
     public byte[] Scratch;
@@ -91,17 +93,22 @@ internal sealed partial class GpuResources
 
     // --- loading: pictures and fonts are decoded on worker threads, then uploaded here ---
 
-    /// <summary>A picture decoded, premultiplied and with its mipmap chain, waiting for upload.</summary>
+    /// <summary>A picture decoded and premultiplied, with its mipmap levels one after the other, waiting for upload.</summary>
     private unsafe struct Decoded
     {
         public byte* Chain;
         public int Width, Height, Levels;
         public PixelFormat Format;
+        public bool Opaque;
+        /// <summary>The pixels are the image loader's own (freed by it), not a chain made here.</summary>
+        public bool LoaderOwned;
     }
 
     private sealed class Pending
     {
         public string Path;
+        /// <summary>The picture's own size and the mipmap levels its file holds.</summary>
+        public int Width, Height, Levels = 1;
         public TextureHandle Texture;
         public FontAsset FontAsset;
         public FontHandle Font;
@@ -123,7 +130,7 @@ internal sealed partial class GpuResources
         var h = new TextureHandle();
         _textures.Add(h);
         sprite.NativeHandle = h;
-        _queue.Add(new Pending { Path = ResolvePath(sprite.Path), Texture = h });
+        _queue.Add(new Pending { Path = ResolvePath(sprite.Path), Texture = h, Width = sprite.Width, Height = sprite.Height, Levels = sprite.Mipmaps });
     }
 
     public void Queue(FontAsset font)
@@ -147,6 +154,7 @@ internal sealed partial class GpuResources
             var p = _queue[i];
             if (p.Texture != null)
             {
+                p.Texture.Opaque = p.Picture.Opaque;
                 p.Texture.Texture = Upload(ref p.Picture);
                 p.Texture.Ok = p.Texture.Texture.Id != 0;
             }
@@ -163,7 +171,7 @@ internal sealed partial class GpuResources
         var p = _queue[i];
         try
         {
-            if (p.Texture != null) p.Picture = DecodeFile(p.Path);
+            if (p.Texture != null) p.Picture = DecodeFile(p.Path, p.Width, p.Height, p.Levels);
             else DecodeFont(p);
         }
         catch (Exception)
@@ -172,7 +180,12 @@ internal sealed partial class GpuResources
         }
     }
 
-    private static unsafe Decoded DecodeFile(string full)
+    /// <summary>
+    /// Decodes a picture as the art tool made it: no levels are made here. A file holding mipmap levels
+    /// (see <see cref="Sprite.Mipmaps"/>) is laid out again as one level after the other; a file of
+    /// another size than its list says is taken as one plain picture.
+    /// </summary>
+    private static unsafe Decoded DecodeFile(string full, int width, int height, int levels)
     {
         if (string.IsNullOrEmpty(full) || !File.Exists(full)) return default;
         RImage img = RL.LoadImage(full);
@@ -182,10 +195,41 @@ internal sealed partial class GpuResources
             return default;
         }
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        PremultiplyRgba((byte*)img.Data, img.Width * img.Height);
-        var d = BuildChain((byte*)img.Data, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8);
+        bool opaque = PremultiplyRgba((byte*)img.Data, img.Width * img.Height);
+        var plain = new Decoded
+        {
+            Chain = (byte*)img.Data, Width = img.Width, Height = img.Height, Levels = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8, Opaque = opaque, LoaderOwned = true,
+        };
+        if (levels <= 1 || img.Width != MipStripWidth(width) || img.Height != height) return plain;
+        var d = Unstrip((byte*)img.Data, width, height, levels);
         RL.UnloadImage(img);
+        d.Opaque = opaque;
         return d;
+    }
+
+    /// <summary>The width of a file of mipmap levels: the picture, and the first smaller level beside it.</summary>
+    public static int MipStripWidth(int width) => width + Math.Max(1, width / 2);
+
+    /// <summary>The levels of a file (the picture, then each smaller level below the last on its right) one after the other.</summary>
+    private static unsafe Decoded Unstrip(byte* strip, int w, int h, int levels)
+    {
+        long stride = (long)MipStripWidth(w) * 4, total = 0;
+        for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+            total += (long)lw * lh * 4;
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)total);
+        byte* o = chain;
+        int x = 0, y = 0;
+        for (int l = 0, lw = w, lh = h; l < levels; l++)
+        {
+            for (int r = 0; r < lh; r++, o += lw * 4)
+                Buffer.MemoryCopy(strip + (y + r) * stride + x * 4L, o, lw * 4, lw * 4);
+            if (l == 0) x = w;
+            else y += lh;
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+        }
+        return new Decoded { Chain = chain, Width = w, Height = h, Levels = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     private static unsafe void DecodeFont(Pending p)
@@ -237,7 +281,7 @@ internal sealed partial class GpuResources
         }
         else if (p.Picture.Chain != null)
         {
-            NativeMemory.Free(p.Picture.Chain);
+            Free(ref p.Picture);
         }
         var def = DefaultFont;
         h.Font = def.Font;
@@ -290,7 +334,7 @@ internal sealed partial class GpuResources
     /// <summary>A picture file loaded at once (for an overlay); let it go with <see cref="Unload"/> when it is no longer shown.</summary>
     public unsafe TextureHandle LoadPictureFile(string path)
     {
-        var d = DecodeFile(ResolvePath(path));
+        var d = DecodeFile(ResolvePath(path), 0, 0, 1);
         var h = new TextureHandle { Texture = Upload(ref d) };
         h.Ok = h.Texture.Id != 0;
         _textures.Add(h);
@@ -377,27 +421,38 @@ internal sealed partial class GpuResources
         }
         finally
         {
-            NativeMemory.Free(d.Chain);
-            d.Chain = null;
+            Free(ref d);
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void PremultiplyRgba(byte* d, int n)
+    private static unsafe void Free(ref Decoded d)
     {
+        if (d.Chain == null) return;
+        if (d.LoaderOwned) RL.MemFree(d.Chain);
+        else NativeMemory.Free(d.Chain);
+        d.Chain = null;
+    }
+
+    /// <summary>Premultiplies the colours by alpha; true when every pixel is opaque.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe bool PremultiplyRgba(byte* d, int n)
+    {
+        bool opaque = true;
         for (int i = 0; i < n; i++, d += 4)
         {
             int a = d[3];
             if (a == 255) continue;
+            opaque = false;
             d[0] = (byte)((d[0] * a + 127) / 255);
             d[1] = (byte)((d[1] * a + 127) / 255);
             d[2] = (byte)((d[2] * a + 127) / 255);
         }
+        return opaque;
     }
 
     private static unsafe void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh, int bpp)
     {
-        // Big pictures (the backdrop) split their rows over the cores; small ones are not worth it.
+        // Big pictures (a picture of the field) split their rows over the cores; small ones are not worth it.
         if ((long)dw * dh >= 1 << 17)
         {
             const int band = 32;

@@ -14,6 +14,11 @@ public sealed class Sprite
     public float PivotX = 0.5f, PivotY = 0.5f;
     /// <summary>Nine-slice insets in pixels (left, top, right, bottom), so stretched panels keep their corners; null to stretch.</summary>
     public int[] Slice;
+    /// <summary>
+    /// Mipmap levels in the file, for pictures also drawn far below their size: the picture itself at the
+    /// left, each smaller level half the one before, stacked top to bottom on its right. 1 for a plain picture.
+    /// </summary>
+    public int Mipmaps = 1;
     /// <summary>A run-time texture (such as a picture of the field) instead of a file.</summary>
     public Texture2D RuntimeTexture;
     /// <summary>The backend's own handle, filled on first draw.</summary>

@@ -30,7 +30,11 @@ public readonly record struct FruitLayout(int Width, int Height, int R, float Cx
 /// </summary>
 public sealed class FruitPainter
 {
-    public const float PixelsPerUnit = 160f;
+    /// <summary>
+    /// The field's scale in the largest window the art is made for, 1080 x 1920 (16 world units over
+    /// 1920 pixels): a fruit there shows each of its pixels once; larger windows scale it up.
+    /// </summary>
+    public const float PixelsPerUnit = 120f;
 
     static readonly Rgba Ink = Rgba.Hex("#3B2130");
     static readonly Rgba StemBrown = Rgba.Hex("#8C5A36");

@@ -36,7 +36,9 @@ public static class Program
             {
                 var img = fruits.PaintFace(body, kind, lay, faces[f]);
                 string name = $"fruit_{kind.Name.ToLowerInvariant()}_{FaceName(faces[f])}";
-                img.SavePng(Path.Combine(outDir, name + ".png"));
+                // The chart of kinds shows the normal faces, the next-fruit preview the winking ones, both far smaller.
+                bool small = faces[f] is FruitFace.Normal or FruitFace.Wink;
+                int? levels = Save(img, Path.Combine(outDir, name + ".png"), small);
                 sheetCells[k, f] = img;
                 entries.Add(new SpriteEntry
                 {
@@ -45,6 +47,7 @@ public static class Program
                     ColliderRadius = kind.ColliderRadius, BodyRadiusPx = lay.R,
                     CenterX = lay.Cx, CenterY = lay.Cy,
                     PivotX = lay.Cx / lay.Width, PivotY = lay.Cy / lay.Height,
+                    Mipmaps = levels,
                 });
             }
         }
@@ -53,11 +56,11 @@ public static class Program
         foreach (var sprite in new UiPainter().PaintAll())
         {
             uiSprites.Add(sprite);
-            sprite.Image.SavePng(Path.Combine(outDir, sprite.Name + ".png"));
+            int? levels = Save(sprite.Image, Path.Combine(outDir, sprite.Name + ".png"), sprite.Mipmaps);
             entries.Add(new SpriteEntry
             {
                 Name = sprite.Name, File = sprite.Name + ".png", Width = sprite.Image.Width, Height = sprite.Image.Height,
-                Slice = sprite.Slice,
+                Slice = sprite.Slice, Mipmaps = levels,
             });
         }
 
@@ -77,6 +80,36 @@ public static class Program
         foreach (var e in entries) bytes += new FileInfo(Path.Combine(outDir, e.File)).Length;
         Console.WriteLine($"{entries.Count} sprites, {bytes / 1024.0 / 1024.0:F2} MB, {clock.Elapsed.TotalSeconds:F1} s -> {outDir}");
         return 0;
+    }
+
+    /// <summary>
+    /// Writes the picture; with mipmaps, each level (an area average of the one before, down to one
+    /// pixel) goes into the same file, stacked on the picture's right, so the game loads them as they
+    /// are instead of making them at every start. Returns the number of levels, or null for a plain picture.
+    /// </summary>
+    static int? Save(Canvas img, string path, bool mipmaps)
+    {
+        if (!mipmaps)
+        {
+            img.SavePng(path);
+            return null;
+        }
+        var levels = new List<Canvas> { img };
+        while (levels[^1].Width > 1 || levels[^1].Height > 1)
+        {
+            var last = levels[^1];
+            levels.Add(last.Resized(Math.Max(1, last.Width / 2), Math.Max(1, last.Height / 2)));
+        }
+        var strip = new Canvas(img.Width + levels[1].Width, img.Height);
+        strip.Draw(img, 0, 0);
+        int y = 0;
+        for (int l = 1; l < levels.Count; l++)
+        {
+            strip.Draw(levels[l], img.Width, y);
+            y += levels[l].Height;
+        }
+        strip.SavePng(path);
+        return levels.Count;
     }
 
     static string FaceName(FruitFace f) => f switch
@@ -168,7 +201,7 @@ public static class Program
     {
         Canvas Get(string n) => ui.Find(u => u.Name == n).Image;
         const float ppu = 144f, scale = ppu / FruitPainter.PixelsPerUnit;
-        var c = Get("bg").Clone();
+        var c = Get("bg").Resized(1100, 1800);
         int left = 90, right = 990, floor = 1620, top = 560;
         c.Draw(Get("box_back").Resized(right - left, floor - top), left, top);
         c.Draw(Get("deadline").Resized(right - left, 24), left, top + 40);
@@ -243,4 +276,6 @@ public sealed class SpriteEntry
     public float? PivotY { get; set; }
     /// <summary>Nine-slice insets (left, top, right, bottom) for art meant to be stretched.</summary>
     public int[] Slice { get; set; }
+    /// <summary>Mipmap levels in the file, the picture included (see Program.Save).</summary>
+    public int? Mipmaps { get; set; }
 }

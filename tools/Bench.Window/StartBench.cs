@@ -207,6 +207,7 @@ internal static class StartBench
         public void WorldEnded() { }
         public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint) { }
         public void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color tint) { }
+        public void Blending(bool on) { }
 
         public void Report()
         {
