@@ -20,10 +20,19 @@ public static class DesktopHost
         Run(args, (engine, _) => buildScene?.Invoke(engine));
 
     /// <summary>
+    /// Like <see cref="Run(string[], Action{Engine})"/>, with the scene's files read, and the pictures and
+    /// fonts of its first frame decoded, on another thread while the window opens.
+    /// </summary>
+    public static int Run(string[] args, Func<PreparedScene> prepare) => Run(args, prepare, null, []);
+
+    /// <summary>
     /// Like <see cref="Run(string[], Action{Engine})"/>, with a program's own options read alongside
     /// the host's; the scene builder gets the parse to read their values.
     /// </summary>
-    public static int Run(string[] args, Action<Engine, ParseResult> buildScene, params Option[] extraOptions)
+    public static int Run(string[] args, Action<Engine, ParseResult> buildScene, params Option[] extraOptions) =>
+        Run(args, null, buildScene, extraOptions);
+
+    private static int Run(string[] args, Func<PreparedScene> prepare, Action<Engine, ParseResult> buildScene, Option[] extraOptions)
     {
         var options = DesktopOptions.Parse(args, extraOptions);
         if (options.Error != null)
@@ -49,7 +58,7 @@ public static class DesktopHost
                 Console.Error.WriteLine($"Boonjar: {tooLarge} (see --help)");
                 return ExitCode.BadCommandLine;
             }
-            return RunOnDisplay(args, buildScene, options, display);
+            return RunOnDisplay(args, prepare, buildScene, options, display);
         }
         finally
         {
@@ -57,7 +66,8 @@ public static class DesktopHost
         }
     }
 
-    private static int RunOnDisplay(string[] args, Action<Engine, ParseResult> buildScene, DesktopOptions options, DisplayProbe display)
+    private static int RunOnDisplay(string[] args, Func<PreparedScene> prepare, Action<Engine, ParseResult> buildScene,
+        DesktopOptions options, DisplayProbe display)
     {
         try
         {
@@ -77,6 +87,14 @@ public static class DesktopHost
                 : $"Boonjar: the data folder {options.DataDir} cannot be used: {lockProblem}");
             return heldByAnother ? ExitCode.DataFolderInUse : ExitCode.DataFolderUnusable;
         }
+
+        // Opening the window takes the longest part of the start; the scene's files are read meanwhile.
+        var preparing = prepare == null ? null : Task.Run(() =>
+        {
+            var scene = prepare();
+            GpuResources.DecodeAhead(scene.FirstPictures, scene.FirstFonts);
+            return scene;
+        });
 
         var backend = new RaylibBackend(options.Width, options.Height);
         display.Dispose();
@@ -131,7 +149,16 @@ public static class DesktopHost
         {
             try
             {
-                buildScene?.Invoke(engine, options.Parsed);
+                if (preparing != null)
+                {
+                    var scene = preparing.GetAwaiter().GetResult();
+                    scene.Build(engine);
+                    backend.LoadAhead(scene);
+                }
+                else
+                {
+                    buildScene?.Invoke(engine, options.Parsed);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
                                           or System.Text.Json.JsonException)

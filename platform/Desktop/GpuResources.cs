@@ -114,31 +114,65 @@ internal sealed partial class GpuResources
         public FontHandle Font;
         public Decoded Picture;
         public RFont FontData;
+        /// <summary>Decoding is done (perhaps ahead of the window, see <see cref="DecodeAhead"/>); only the upload is left.</summary>
+        public bool IsDecoded;
+        public bool IsFont => FontAsset != null;
     }
 
     private readonly List<Pending> _queue = new();
     private Action<int> _decodeAt;
 
     /// <summary>Whether the sprite still has to be loaded (it is then queued by <see cref="Queue(Sprite)"/>).</summary>
-    public static bool NeedsLoad(Sprite sprite) => sprite != null && sprite.RuntimeTexture == null && sprite.NativeHandle == null;
+    public static bool NeedsLoad(Sprite sprite) => sprite != null && sprite.RuntimeTexture == null && sprite.NativeHandle is null or Pending;
 
-    public static bool NeedsLoad(FontAsset font) => font != null && font.NativeHandle == null;
+    public static bool NeedsLoad(FontAsset font) => font != null && font.NativeHandle is null or Pending;
+
+    private static Pending PendingOf(Sprite sprite) =>
+        new() { Path = ResolvePath(sprite.Path), Width = sprite.Width, Height = sprite.Height, Levels = sprite.Mipmaps };
+
+    private static Pending PendingOf(FontAsset font) => new() { Path = ResolvePath(font.Path), FontAsset = font };
 
     public void Queue(Sprite sprite)
     {
         if (!NeedsLoad(sprite)) return;
-        var h = new TextureHandle();
-        _textures.Add(h);
-        sprite.NativeHandle = h;
-        _queue.Add(new Pending { Path = ResolvePath(sprite.Path), Texture = h, Width = sprite.Width, Height = sprite.Height, Levels = sprite.Mipmaps });
+        var p = sprite.NativeHandle as Pending ?? PendingOf(sprite);
+        p.Texture = new TextureHandle();
+        _textures.Add(p.Texture);
+        sprite.NativeHandle = p.Texture;
+        _queue.Add(p);
     }
 
     public void Queue(FontAsset font)
     {
         if (!NeedsLoad(font)) return;
-        var h = new FontHandle();
-        font.NativeHandle = h;
-        _queue.Add(new Pending { Path = ResolvePath(font.Path), FontAsset = font, Font = h });
+        var p = font.NativeHandle as Pending ?? PendingOf(font);
+        p.Font = new FontHandle();
+        font.NativeHandle = p.Font;
+        _queue.Add(p);
+    }
+
+    /// <summary>
+    /// Decodes pictures and fonts before there is a device to upload them to, on all cores: a host runs
+    /// this off the main thread while its window opens. Each is uploaded when it is first queued.
+    /// </summary>
+    public static void DecodeAhead(IReadOnlyList<Sprite> pictures, IReadOnlyList<FontAsset> fonts)
+    {
+        var work = new List<Pending>();
+        foreach (var sprite in pictures)
+        {
+            if (sprite == null || sprite.RuntimeTexture != null || sprite.NativeHandle != null) continue;
+            var p = PendingOf(sprite);
+            sprite.NativeHandle = p;
+            work.Add(p);
+        }
+        foreach (var font in fonts)
+        {
+            if (font == null || font.NativeHandle != null) continue;
+            var p = PendingOf(font);
+            font.NativeHandle = p;
+            work.Add(p);
+        }
+        Parallel.For(0, work.Count, i => Decode(work[i]));
     }
 
     /// <summary>Loads everything queued: decoding in parallel when there is more than one, uploads in order.</summary>
@@ -152,7 +186,7 @@ internal sealed partial class GpuResources
         for (int i = 0; i < n; i++)
         {
             var p = _queue[i];
-            if (p.Texture != null)
+            if (!p.IsFont)
             {
                 p.Texture.Opaque = p.Picture.Opaque;
                 p.Texture.Texture = Upload(ref p.Picture);
@@ -166,18 +200,21 @@ internal sealed partial class GpuResources
         _queue.Clear();
     }
 
-    private void DecodeAt(int i)
+    private void DecodeAt(int i) => Decode(_queue[i]);
+
+    private static void Decode(Pending p)
     {
-        var p = _queue[i];
+        if (p.IsDecoded) return;
         try
         {
-            if (p.Texture != null) p.Picture = DecodeFile(p.Path, p.Width, p.Height, p.Levels);
-            else DecodeFont(p);
+            if (p.IsFont) DecodeFont(p);
+            else p.Picture = DecodeFile(p.Path, p.Width, p.Height, p.Levels);
         }
         catch (Exception)
         {
             // A damaged file draws nothing (or in the built-in font) rather than stopping the game.
         }
+        p.IsDecoded = true;
     }
 
     /// <summary>

@@ -67,6 +67,18 @@ public sealed partial class RaylibBackend
         _gpu.LoadQueued();
     }
 
+    /// <summary>
+    /// Uploads what a prepared scene had decoded while the window opened (see <see cref="GpuResources.DecodeAhead"/>),
+    /// so that its first frame only draws.
+    /// </summary>
+    public void LoadAhead(PreparedScene scene)
+    {
+        if (!IsWindowReady || _detached) return;
+        foreach (var sprite in scene.FirstPictures) _gpu.Queue(sprite);
+        foreach (var font in scene.FirstFonts) _gpu.Queue(font);
+        _gpu.LoadQueued();
+    }
+
     private void QueueCanvasAssets(Transform t)
     {
         var go = t.gameObject;
