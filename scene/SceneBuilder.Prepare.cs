@@ -33,10 +33,11 @@ public static partial class SceneBuilder
         for (int kind = 0; kind < data.fruits.Count; kind++)
         {
             string fruit = data.fruits[kind].sprite;
-            names.Add($"fruit_{fruit}_normal");
+            names.Add($"fruit_{fruit}_chart");
             if (kind > (int)Fruit.FruitType.Orange) continue;
             names.Add($"fruit_{fruit}_start");
             names.Add($"fruit_{fruit}_wink");
+            names.Add($"fruit_{fruit}_normal");
         }
         return names.Select(assets.Sprite).ToList();
     }

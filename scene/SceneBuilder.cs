@@ -172,8 +172,8 @@ public static partial class SceneBuilder
                 var offset = c.horizontal ? new Vector2(along, r) : new Vector2(0, along);
                 along += r + c.gap;
                 var f = _d.fruits[i];
-                var sr = WorldSprite($"{name}_{f.kind}", $"fruit_{f.sprite}_normal", offset, null, 2, root.transform);
-                sr.sprite = _a.FruitSprite($"fruit_{f.sprite}_normal", f.radius);
+                var sr = WorldSprite($"{name}_{f.kind}", $"fruit_{f.sprite}_chart", offset, null, 2, root.transform);
+                sr.sprite = _a.FruitSprite($"fruit_{f.sprite}_chart", f.radius);
                 float k = r / f.radius;
                 sr.transform.localScale = new Vector3(k, k, 1);
             }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
+using Boonjar.Platform.Native;
 using Boonjar.Platform.Services;
 using Boonjar.Platform.Storage;
 using RL = Raylib_cs.Raylib;
@@ -87,6 +88,9 @@ public static class DesktopHost
                 : $"Boonjar: the data folder {options.DataDir} cannot be used: {lockProblem}");
             return heldByAnother ? ExitCode.DataFolderInUse : ExitCode.DataFolderUnusable;
         }
+
+        // Pictures are decoded into large blocks and freed once uploaded: their memory goes straight back.
+        if (Posix.Available) Posix.ReturnLargeBlocksAtOnce();
 
         // Opening the window takes the longest part of the start; the scene's files are read meanwhile.
         var preparing = prepare == null ? null : Task.Run(() =>

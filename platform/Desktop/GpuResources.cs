@@ -286,6 +286,12 @@ internal sealed partial class GpuResources
         Raylib_cs.Rectangle* recs = null;
         RImage atlas = RL.GenImageFontAtlas(f.Glyphs, &recs, count, FontBaseSize, f.GlyphPadding, 0);
         f.Recs = recs;
+        // Text is drawn from the atlas alone; each glyph's own picture would only take memory.
+        for (int i = 0; i < count; i++)
+        {
+            RL.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
         {
             if (atlas.Data != null) RL.UnloadImage(atlas);

@@ -55,6 +55,12 @@ public sealed class FruitPainter
         new() { Name = "WaterMelon", ColliderRadius = 2.00f, TopRoom = 0.18f, Body = Rgba.Hex("#5BBF4C"), Cheek = Rgba.Hex("#FFA3B5").WithAlpha(0.7f) },
     };
 
+    /// <summary>
+    /// The body radius of every kind's picture in the chart of kinds: its largest kind is 0.3 world
+    /// units, 36 pixels in a 1080 x 1920 window; the smaller kinds are drawn from its mipmap levels.
+    /// </summary>
+    public const int ChartRadiusPx = 36;
+
     public static FruitLayout Layout(FruitKind k)
     {
         int r = k.BodyRadiusPx;

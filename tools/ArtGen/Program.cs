@@ -36,8 +36,8 @@ public static class Program
             {
                 var img = fruits.PaintFace(body, kind, lay, faces[f]);
                 string name = $"fruit_{kind.Name.ToLowerInvariant()}_{FaceName(faces[f])}";
-                // The chart of kinds shows the normal faces, the next-fruit preview the winking ones, both far smaller.
-                bool small = faces[f] is FruitFace.Normal or FruitFace.Wink;
+                // The next-fruit preview shows the winking faces of the kinds the game hands out far smaller.
+                bool small = faces[f] == FruitFace.Wink && k <= NextKinds;
                 int? levels = Save(img, Path.Combine(outDir, name + ".png"), small);
                 sheetCells[k, f] = img;
                 entries.Add(new SpriteEntry
@@ -50,6 +50,29 @@ public static class Program
                     Mipmaps = levels,
                 });
             }
+        }
+
+        // The chart of kinds under the box: each kind's normal face made small (the whole picture, so it
+        // keeps the field's proportions), all with one body radius and mipmap levels for the smaller kinds.
+        for (int k = 0; k < FruitPainter.Kinds.Length; k++)
+        {
+            var kind = FruitPainter.Kinds[k];
+            var lay = FruitPainter.Layout(kind);
+            var full = sheetCells[k, (int)FruitFace.Normal];
+            float scale = FruitPainter.ChartRadiusPx / (float)lay.R;
+            var img = full.Resized(Math.Max(1, (int)MathF.Round(full.Width * scale)), Math.Max(1, (int)MathF.Round(full.Height * scale)));
+            string name = $"fruit_{kind.Name.ToLowerInvariant()}_chart";
+            int? levels = Save(img, Path.Combine(outDir, name + ".png"), mipmaps: true);
+            float kx = img.Width / (float)full.Width, ky = img.Height / (float)full.Height;
+            entries.Add(new SpriteEntry
+            {
+                Name = name, File = name + ".png", Width = img.Width, Height = img.Height,
+                Kind = kind.Name, KindIndex = k, Face = "chart",
+                ColliderRadius = kind.ColliderRadius, BodyRadiusPx = lay.R * kx,
+                CenterX = lay.Cx * kx, CenterY = lay.Cy * ky,
+                PivotX = lay.Cx / lay.Width, PivotY = lay.Cy / lay.Height,
+                Mipmaps = levels,
+            });
         }
 
         var uiSprites = new List<UiSprite>();
@@ -111,6 +134,9 @@ public static class Program
         strip.SavePng(path);
         return levels.Count;
     }
+
+    /// <summary>The last kind the game hands out (Orange), and so shows in its next-fruit preview.</summary>
+    const int NextKinds = 4;
 
     static string FaceName(FruitFace f) => f switch
     {
@@ -267,7 +293,7 @@ public sealed class SpriteEntry
     public int? KindIndex { get; set; }
     public string Face { get; set; }
     public float? ColliderRadius { get; set; }
-    public int? BodyRadiusPx { get; set; }
+    public float? BodyRadiusPx { get; set; }
     /// <summary>Body circle centre in pixels from the top-left corner.</summary>
     public float? CenterX { get; set; }
     public float? CenterY { get; set; }
