@@ -275,16 +275,17 @@ internal sealed partial class GpuResources
         byte[] file = File.ReadAllBytes(p.Path);
         int[] cps = p.FontAsset.Codepoints;
         int count = cps is { Length: > 0 } ? cps.Length : 95;
+        int size = p.FontAsset.PixelSize > 0 ? p.FontAsset.PixelSize : FontBaseSize;
         RFont f = default;
         fixed (byte* data = file)
         fixed (int* cp = cps)
-            f.Glyphs = RL.LoadFontData(data, file.Length, FontBaseSize, cps is { Length: > 0 } ? cp : null, count, Raylib_cs.FontType.Default);
+            f.Glyphs = RL.LoadFontData(data, file.Length, size, cps is { Length: > 0 } ? cp : null, count, Raylib_cs.FontType.Default);
         if (f.Glyphs == null) return;
-        f.BaseSize = FontBaseSize;
+        f.BaseSize = size;
         f.GlyphCount = count;
         f.GlyphPadding = 4;
         Raylib_cs.Rectangle* recs = null;
-        RImage atlas = RL.GenImageFontAtlas(f.Glyphs, &recs, count, FontBaseSize, f.GlyphPadding, 0);
+        RImage atlas = RL.GenImageFontAtlas(f.Glyphs, &recs, count, size, f.GlyphPadding, 0);
         f.Recs = recs;
         // Text is drawn from the atlas alone; each glyph's own picture would only take memory.
         for (int i = 0; i < count; i++)

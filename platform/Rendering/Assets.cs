@@ -33,6 +33,11 @@ public sealed class FontAsset
     public string Name;
     public string Path;
     public int[] Codepoints;
+    /// <summary>
+    /// The pixel size its glyphs are made at: its largest text in a 1080 x 1920 window (larger text is
+    /// scaled up). 0 for the host's own choice, which suits the game's largest labels.
+    /// </summary>
+    public int PixelSize;
     public object NativeHandle;
     public override string ToString() => $"Font({Name})";
 }
