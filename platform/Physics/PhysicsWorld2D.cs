@@ -63,6 +63,8 @@ public sealed class PhysicsWorld2D : IDisposable
     internal long EngineBytes;
     private long _hookBytes;
 
+    // Named for the trimmer too: a natively compiled build keeps what this looks up by name.
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("FindNewContacts", typeof(ContactManager))]
     public PhysicsWorld2D(Engine engine)
     {
         _engine = engine;
@@ -71,6 +73,7 @@ public sealed class PhysicsWorld2D : IDisposable
         _world = new World(_gravity.ToAether());
         var find = typeof(ContactManager).GetMethod("FindNewContacts", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (find != null) _findNewContacts = (Action)Delegate.CreateDelegate(typeof(Action), _world.ContactManager, find);
+        else engine.Log?.Error("Aether's pair search was not found: a body put into play meets its neighbours one step late");
         _world.ContactManager.BeginContact = OnBeginContact;
         _iterations = new SolverIterations
         {
