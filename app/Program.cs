@@ -1,4 +1,4 @@
 using Boonjar.Platform.Desktop;
 
-// The desktop executable: one window running the game's scene.
-return DesktopHost.Run(args, engine => Boonjar.Scene.SceneBuilder.Build(engine));
+// The desktop executable: one window running the game's scene, its files read while the window opens.
+return DesktopHost.Run(args, Boonjar.Scene.SceneBuilder.Prepare);

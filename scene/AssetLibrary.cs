@@ -56,6 +56,8 @@ public sealed class AssetLibrary
             }
             if (e.slice is { Length: 4 } sl)
                 sprite.Slice = (int[])sl.Clone();
+            if (e.mipmaps is int levels)
+                sprite.Mipmaps = levels;
             _sprites[e.name] = sprite;
             _listed.Add(e.name);
         }
@@ -88,8 +90,12 @@ public sealed class AssetLibrary
         IsMusic = music,
     };
 
+    private readonly Dictionary<string, FontAsset> _fonts = new(StringComparer.Ordinal);
+
+    /// <summary>The named font, one object per name, so that what was loaded for it is shared.</summary>
     public FontAsset Font(string name)
     {
+        if (_fonts.TryGetValue(name, out var font)) return font;
         var cpFile = Path.Combine(Root, "fonts", $"codepoints-{name}.txt");
         var codepoints = new List<int>();
         if (File.Exists(cpFile))
@@ -102,6 +108,8 @@ public sealed class AssetLibrary
                 if (int.TryParse(hex, System.Globalization.NumberStyles.HexNumber, null, out int cp)) codepoints.Add(cp);
             }
         }
-        return new FontAsset { Name = name, Path = Path.Combine(Root, "fonts", name + ".otf"), Codepoints = codepoints.ToArray() };
+        font = new FontAsset { Name = name, Path = Path.Combine(Root, "fonts", name + ".otf"), Codepoints = codepoints.ToArray() };
+        _fonts[name] = font;
+        return font;
     }
 }

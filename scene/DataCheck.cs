@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Boonjar.Scene;
 
@@ -13,14 +13,6 @@ internal sealed class DataCheck
 {
     /// <summary>Far above what the game's files hold; a larger one is damaged, not read.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
-
-    /// <summary>Hand-edited files may carry comments, trailing commas and numbers in quotes.</summary>
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
 
     public DataCheck(string file) => File = file;
 
@@ -46,18 +38,18 @@ internal sealed class DataCheck
     }
 
     /// <summary>Deserialises the file; a syntax fault or a value of the wrong kind names the field it sits in.</summary>
-    public static T ReadJson<T>(byte[] json, string file, JsonSerializerOptions options) where T : class
+    public static T ReadJson<T>(byte[] json, string file, JsonTypeInfo<T> type) where T : class
     {
         if (json.Length > MaxFileBytes)
             throw new InvalidDataException($"{file}: too large to be the game's file ({json.Length} bytes)");
         T value;
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, options);
+            value = JsonSerializer.Deserialize(json, type);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{file}: {Describe(e, typeof(T))}", e);
+            throw new InvalidDataException($"{file}: {Describe(e, type)}", e);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {
@@ -67,7 +59,7 @@ internal sealed class DataCheck
         return value ?? throw new InvalidDataException($"{file}: holds null instead of its data");
     }
 
-    private static string Describe(JsonException e, Type root)
+    private static string Describe(JsonException e, JsonTypeInfo root)
     {
         string field = e.Path is { Length: > 1 } p ? p.TrimStart('$').TrimStart('.') : null;
         string line = e.LineNumber is long n ? $" (line {n + 1})" : "";

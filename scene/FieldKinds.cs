@@ -1,16 +1,19 @@
-using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Boonjar.Scene;
 
 /// <summary>
 /// What a field of a data file must hold, found by walking a field path such as
-/// "sprites[3].width" through the classes the file is read into.
+/// "sprites[3].width" through the classes the file is read into (as the reader's own
+/// description of them knows them, which needs no reflection).
 /// </summary>
 internal static class FieldKinds
 {
-    public static string Expected(Type root, string path)
+    public static string Expected(JsonTypeInfo root, string path)
     {
-        Type type = root;
+        JsonSerializerOptions classes = root.Options;
+        Type type = root.Type;
         int i = 0;
         while (type != null && i < path.Length)
         {
@@ -25,13 +28,13 @@ internal static class FieldKinds
                 if (end < 0)
                     return "a value of the right kind";
                 string inside = path.Substring(i + 1, end - i - 1);
-                type = inside.StartsWith('\'') ? MemberType(type, inside.Trim('\'')) : ElementType(type);
+                type = inside.StartsWith('\'') ? MemberType(classes, type, inside.Trim('\'')) : ElementType(type);
                 i = end + 1;
                 continue;
             }
             int stop = path.IndexOfAny(['.', '['], i);
             string name = stop < 0 ? path[i..] : path[i..stop];
-            type = MemberType(type, name);
+            type = MemberType(classes, type, name);
             i = stop < 0 ? path.Length : stop;
         }
         return Describe(type);
@@ -58,11 +61,16 @@ internal static class FieldKinds
     }
 
     // A named entry of a dictionary, or a property of a class.
-    private static Type MemberType(Type type, string name)
+    private static Type MemberType(JsonSerializerOptions classes, Type type, string name)
     {
         if (IsDictionary(type))
             return type.GetGenericArguments()[1];
-        return type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.PropertyType;
+        if (!classes.TryGetTypeInfo(type, out var info))
+            return null;
+        foreach (var property in info.Properties)
+            if (property.Name == name)
+                return property.PropertyType;
+        return null;
     }
 
     private static Type ElementType(Type type)

@@ -104,10 +104,10 @@ public static partial class SceneBuilder
             var box = _d.box;
             float hw = box.innerHalfWidth, floor = box.floorTop, t = box.wallThickness;
 
-            // The detailed backdrop fades at its edges into a plain gradient of the same colours that reaches
-            // past any window shape, so wide and tall windows show no seam.
-            WorldSprite("BackgroundFar", "bg_far", Vector2.Zero, V(_d.backdrop.farSize, new Vector2(400, 200)), -110);
-            WorldSprite("Background", "bg", Vector2.Zero, V(_d.backdrop.size, new Vector2(11, 18)), -100);
+            // The backdrop's decoration fades at its edges into the plain gradient, whose edge colours run on
+            // past any window shape: wide and tall windows show no seam, and it all takes one draw.
+            var backdrop = WorldSprite("Background", "bg", Vector2.Zero, V(_d.backdrop.size, new Vector2(11, 18)), -100);
+            backdrop.extendTo = V(_d.backdrop.farSize, new Vector2(400, 200));
             float backH = box.visibleWallTop - floor;
             var back = WorldSprite("BoxBack", "box_back", new Vector2(0, floor + backH / 2), new Vector2(2 * hw, backH), -50);
             back.color = new Color(1, 1, 1, 0.9f);
@@ -177,8 +177,8 @@ public static partial class SceneBuilder
                 var offset = c.horizontal ? new Vector2(along, r) : new Vector2(0, along);
                 along += r + c.gap;
                 var f = _d.fruits[i];
-                var sr = WorldSprite($"{name}_{f.kind}", $"fruit_{f.sprite}_normal", offset, null, 2, root.transform);
-                sr.sprite = _a.FruitSprite($"fruit_{f.sprite}_normal", f.radius);
+                var sr = WorldSprite($"{name}_{f.kind}", $"fruit_{f.sprite}_chart", offset, null, 2, root.transform);
+                sr.sprite = _a.FruitSprite($"fruit_{f.sprite}_chart", f.radius);
                 float k = r / f.radius;
                 sr.transform.localScale = new Vector3(k, k, 1);
             }

@@ -222,7 +222,7 @@ public sealed class SceneData
     /// <summary>Reads and checks the content of a scene.json.</summary>
     public static SceneData Read(byte[] json)
     {
-        var data = DataCheck.ReadJson<SceneData>(json, FileName, DataCheck.JsonOptions);
+        var data = DataCheck.ReadJson(json, FileName, SceneJson.Default.SceneData);
         SceneDataRules.Check(data, new DataCheck(FileName));
         return data;
     }

@@ -115,7 +115,7 @@ internal static class SceneDataRules
             return;
         for (int i = 0; i < d.fruits.Count; i++)
         {
-            foreach (string face in new[] { "normal", "wink", "start", "gameover" })
+            foreach (string face in new[] { "normal", "wink", "start", "gameover", "chart" })
             {
                 string name = $"fruit_{d.fruits[i].sprite}_{face}";
                 if (!assets.Has(name))

@@ -21,6 +21,8 @@ public sealed class SpriteManifest
         public float? pivotY { get; set; }
         /// <summary>Nine-slice borders in pixels: left, top, right, bottom.</summary>
         public int[] slice { get; set; }
+        /// <summary>Mipmap levels the file holds beside the picture (1 or none: a plain picture).</summary>
+        public int? mipmaps { get; set; }
     }
 
     /// <summary>Reads and checks the file; a damaged or out-of-range value throws <see cref="InvalidDataException"/> naming the field.</summary>
@@ -28,7 +30,7 @@ public sealed class SpriteManifest
 
     public static SpriteManifest Read(byte[] json)
     {
-        var manifest = DataCheck.ReadJson<SpriteManifest>(json, FileName, DataCheck.JsonOptions);
+        var manifest = DataCheck.ReadJson(json, FileName, SceneJson.Default.SpriteManifest);
         SpriteManifestRules.Check(manifest, new DataCheck(FileName));
         return manifest;
     }

@@ -2,7 +2,8 @@ namespace Boonjar.Scene;
 
 /// <summary>
 /// What sprites.json must hold: a list of pictures, each with a unique name, a plain PNG file name
-/// in the list's own folder, a whole pixel size and, where given, a body, pivot and slices that fit it.
+/// in the list's own folder, a whole pixel size and, where given, a body, pivot, slices and mipmap
+/// levels that fit it.
 /// </summary>
 internal static class SpriteManifestRules
 {
@@ -33,7 +34,17 @@ internal static class SpriteManifestRules
                 c.Number(py, at + ".pivotY", 0f, 1f);
             if (s.slice != null)
                 CheckSlice(s.slice, s.width, s.height, at + ".slice", c);
+            if (s.mipmaps is int levels)
+                c.Whole(levels, at + ".mipmaps", 1, MipLevels(s.width, s.height));
         }
+    }
+
+    /// <summary>The levels from the picture down to one pixel.</summary>
+    public static int MipLevels(int width, int height)
+    {
+        int levels = 1;
+        for (int side = Math.Max(width, height); side > 1; side /= 2) levels++;
+        return levels;
     }
 
     // A plain name: the list cannot send the game to read pictures outside its folder.

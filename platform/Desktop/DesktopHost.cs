@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
+using Boonjar.Platform.Native;
 using Boonjar.Platform.Services;
 using Boonjar.Platform.Storage;
 using RL = Raylib_cs.Raylib;
@@ -20,10 +21,19 @@ public static class DesktopHost
         Run(args, (engine, _) => buildScene?.Invoke(engine));
 
     /// <summary>
+    /// Like <see cref="Run(string[], Action{Engine})"/>, with the scene's files read, and the pictures and
+    /// fonts of its first frame decoded, on another thread while the window opens.
+    /// </summary>
+    public static int Run(string[] args, Func<PreparedScene> prepare) => Run(args, prepare, null, []);
+
+    /// <summary>
     /// Like <see cref="Run(string[], Action{Engine})"/>, with a program's own options read alongside
     /// the host's; the scene builder gets the parse to read their values.
     /// </summary>
-    public static int Run(string[] args, Action<Engine, ParseResult> buildScene, params Option[] extraOptions)
+    public static int Run(string[] args, Action<Engine, ParseResult> buildScene, params Option[] extraOptions) =>
+        Run(args, null, buildScene, extraOptions);
+
+    private static int Run(string[] args, Func<PreparedScene> prepare, Action<Engine, ParseResult> buildScene, Option[] extraOptions)
     {
         var options = DesktopOptions.Parse(args, extraOptions);
         if (options.Error != null)
@@ -49,7 +59,7 @@ public static class DesktopHost
                 Console.Error.WriteLine($"Boonjar: {tooLarge} (see --help)");
                 return ExitCode.BadCommandLine;
             }
-            return RunOnDisplay(args, buildScene, options, display);
+            return RunOnDisplay(args, prepare, buildScene, options, display);
         }
         finally
         {
@@ -57,7 +67,8 @@ public static class DesktopHost
         }
     }
 
-    private static int RunOnDisplay(string[] args, Action<Engine, ParseResult> buildScene, DesktopOptions options, DisplayProbe display)
+    private static int RunOnDisplay(string[] args, Func<PreparedScene> prepare, Action<Engine, ParseResult> buildScene,
+        DesktopOptions options, DisplayProbe display)
     {
         try
         {
@@ -77,6 +88,17 @@ public static class DesktopHost
                 : $"Boonjar: the data folder {options.DataDir} cannot be used: {lockProblem}");
             return heldByAnother ? ExitCode.DataFolderInUse : ExitCode.DataFolderUnusable;
         }
+
+        // Pictures are decoded into large blocks and freed once uploaded: their memory goes straight back.
+        if (Posix.Available) Posix.ReturnLargeBlocksAtOnce();
+
+        // Opening the window takes the longest part of the start; the scene's files are read meanwhile.
+        var preparing = prepare == null ? null : Task.Run(() =>
+        {
+            var scene = prepare();
+            GpuResources.DecodeAhead(scene.FirstPictures, scene.FirstFonts);
+            return scene;
+        });
 
         var backend = new RaylibBackend(options.Width, options.Height);
         display.Dispose();
@@ -131,7 +153,16 @@ public static class DesktopHost
         {
             try
             {
-                buildScene?.Invoke(engine, options.Parsed);
+                if (preparing != null)
+                {
+                    var scene = preparing.GetAwaiter().GetResult();
+                    scene.Build(engine);
+                    backend.LoadAhead(scene);
+                }
+                else
+                {
+                    buildScene?.Invoke(engine, options.Parsed);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
                                           or System.Text.Json.JsonException)

@@ -18,6 +18,8 @@ internal sealed class TextureHandle
 {
     public RTexture Texture;
     public bool Ok;
+    /// <summary>Every pixel of the picture is opaque: drawn untinted, it needs no blending.</summary>
+    public bool Opaque;
     /// <summary>For textures made at run time: the version last uploaded.</summary>
     public int Version = int.MinValue;
     public byte[] Scratch;
@@ -91,47 +93,86 @@ internal sealed partial class GpuResources
 
     // --- loading: pictures and fonts are decoded on worker threads, then uploaded here ---
 
-    /// <summary>A picture decoded, premultiplied and with its mipmap chain, waiting for upload.</summary>
+    /// <summary>A picture decoded and premultiplied, with its mipmap levels one after the other, waiting for upload.</summary>
     private unsafe struct Decoded
     {
         public byte* Chain;
         public int Width, Height, Levels;
         public PixelFormat Format;
+        public bool Opaque;
+        /// <summary>The pixels are the image loader's own (freed by it), not a chain made here.</summary>
+        public bool LoaderOwned;
     }
 
     private sealed class Pending
     {
         public string Path;
+        /// <summary>The picture's own size and the mipmap levels its file holds.</summary>
+        public int Width, Height, Levels = 1;
         public TextureHandle Texture;
         public FontAsset FontAsset;
         public FontHandle Font;
         public Decoded Picture;
         public RFont FontData;
+        /// <summary>Decoding is done (perhaps ahead of the window, see <see cref="DecodeAhead"/>); only the upload is left.</summary>
+        public bool IsDecoded;
+        public bool IsFont => FontAsset != null;
     }
 
     private readonly List<Pending> _queue = new();
     private Action<int> _decodeAt;
 
     /// <summary>Whether the sprite still has to be loaded (it is then queued by <see cref="Queue(Sprite)"/>).</summary>
-    public static bool NeedsLoad(Sprite sprite) => sprite != null && sprite.RuntimeTexture == null && sprite.NativeHandle == null;
+    public static bool NeedsLoad(Sprite sprite) => sprite != null && sprite.RuntimeTexture == null && sprite.NativeHandle is null or Pending;
 
-    public static bool NeedsLoad(FontAsset font) => font != null && font.NativeHandle == null;
+    public static bool NeedsLoad(FontAsset font) => font != null && font.NativeHandle is null or Pending;
+
+    private static Pending PendingOf(Sprite sprite) =>
+        new() { Path = ResolvePath(sprite.Path), Width = sprite.Width, Height = sprite.Height, Levels = sprite.Mipmaps };
+
+    private static Pending PendingOf(FontAsset font) => new() { Path = ResolvePath(font.Path), FontAsset = font };
 
     public void Queue(Sprite sprite)
     {
         if (!NeedsLoad(sprite)) return;
-        var h = new TextureHandle();
-        _textures.Add(h);
-        sprite.NativeHandle = h;
-        _queue.Add(new Pending { Path = ResolvePath(sprite.Path), Texture = h });
+        var p = sprite.NativeHandle as Pending ?? PendingOf(sprite);
+        p.Texture = new TextureHandle();
+        _textures.Add(p.Texture);
+        sprite.NativeHandle = p.Texture;
+        _queue.Add(p);
     }
 
     public void Queue(FontAsset font)
     {
         if (!NeedsLoad(font)) return;
-        var h = new FontHandle();
-        font.NativeHandle = h;
-        _queue.Add(new Pending { Path = ResolvePath(font.Path), FontAsset = font, Font = h });
+        var p = font.NativeHandle as Pending ?? PendingOf(font);
+        p.Font = new FontHandle();
+        font.NativeHandle = p.Font;
+        _queue.Add(p);
+    }
+
+    /// <summary>
+    /// Decodes pictures and fonts before there is a device to upload them to, on all cores: a host runs
+    /// this off the main thread while its window opens. Each is uploaded when it is first queued.
+    /// </summary>
+    public static void DecodeAhead(IReadOnlyList<Sprite> pictures, IReadOnlyList<FontAsset> fonts)
+    {
+        var work = new List<Pending>();
+        foreach (var sprite in pictures)
+        {
+            if (sprite == null || sprite.RuntimeTexture != null || sprite.NativeHandle != null) continue;
+            var p = PendingOf(sprite);
+            sprite.NativeHandle = p;
+            work.Add(p);
+        }
+        foreach (var font in fonts)
+        {
+            if (font == null || font.NativeHandle != null) continue;
+            var p = PendingOf(font);
+            font.NativeHandle = p;
+            work.Add(p);
+        }
+        Parallel.For(0, work.Count, i => Decode(work[i]));
     }
 
     /// <summary>Loads everything queued: decoding in parallel when there is more than one, uploads in order.</summary>
@@ -145,8 +186,9 @@ internal sealed partial class GpuResources
         for (int i = 0; i < n; i++)
         {
             var p = _queue[i];
-            if (p.Texture != null)
+            if (!p.IsFont)
             {
+                p.Texture.Opaque = p.Picture.Opaque;
                 p.Texture.Texture = Upload(ref p.Picture);
                 p.Texture.Ok = p.Texture.Texture.Id != 0;
             }
@@ -158,21 +200,29 @@ internal sealed partial class GpuResources
         _queue.Clear();
     }
 
-    private void DecodeAt(int i)
+    private void DecodeAt(int i) => Decode(_queue[i]);
+
+    private static void Decode(Pending p)
     {
-        var p = _queue[i];
+        if (p.IsDecoded) return;
         try
         {
-            if (p.Texture != null) p.Picture = DecodeFile(p.Path);
-            else DecodeFont(p);
+            if (p.IsFont) DecodeFont(p);
+            else p.Picture = DecodeFile(p.Path, p.Width, p.Height, p.Levels);
         }
         catch (Exception)
         {
             // A damaged file draws nothing (or in the built-in font) rather than stopping the game.
         }
+        p.IsDecoded = true;
     }
 
-    private static unsafe Decoded DecodeFile(string full)
+    /// <summary>
+    /// Decodes a picture as the art tool made it: no levels are made here. A file holding mipmap levels
+    /// (see <see cref="Sprite.Mipmaps"/>) is laid out again as one level after the other; a file of
+    /// another size than its list says is taken as one plain picture.
+    /// </summary>
+    private static unsafe Decoded DecodeFile(string full, int width, int height, int levels)
     {
         if (string.IsNullOrEmpty(full) || !File.Exists(full)) return default;
         RImage img = RL.LoadImage(full);
@@ -182,10 +232,41 @@ internal sealed partial class GpuResources
             return default;
         }
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        PremultiplyRgba((byte*)img.Data, img.Width * img.Height);
-        var d = BuildChain((byte*)img.Data, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8);
+        bool opaque = PremultiplyRgba((byte*)img.Data, img.Width * img.Height);
+        var plain = new Decoded
+        {
+            Chain = (byte*)img.Data, Width = img.Width, Height = img.Height, Levels = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8, Opaque = opaque, LoaderOwned = true,
+        };
+        if (levels <= 1 || img.Width != MipStripWidth(width) || img.Height != height) return plain;
+        var d = Unstrip((byte*)img.Data, width, height, levels);
         RL.UnloadImage(img);
+        d.Opaque = opaque;
         return d;
+    }
+
+    /// <summary>The width of a file of mipmap levels: the picture, and the first smaller level beside it.</summary>
+    public static int MipStripWidth(int width) => width + Math.Max(1, width / 2);
+
+    /// <summary>The levels of a file (the picture, then each smaller level below the last on its right) one after the other.</summary>
+    private static unsafe Decoded Unstrip(byte* strip, int w, int h, int levels)
+    {
+        long stride = (long)MipStripWidth(w) * 4, total = 0;
+        for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+            total += (long)lw * lh * 4;
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)total);
+        byte* o = chain;
+        int x = 0, y = 0;
+        for (int l = 0, lw = w, lh = h; l < levels; l++)
+        {
+            for (int r = 0; r < lh; r++, o += lw * 4)
+                Buffer.MemoryCopy(strip + (y + r) * stride + x * 4L, o, lw * 4, lw * 4);
+            if (l == 0) x = w;
+            else y += lh;
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+        }
+        return new Decoded { Chain = chain, Width = w, Height = h, Levels = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     private static unsafe void DecodeFont(Pending p)
@@ -194,17 +275,24 @@ internal sealed partial class GpuResources
         byte[] file = File.ReadAllBytes(p.Path);
         int[] cps = p.FontAsset.Codepoints;
         int count = cps is { Length: > 0 } ? cps.Length : 95;
+        int size = p.FontAsset.PixelSize > 0 ? p.FontAsset.PixelSize : FontBaseSize;
         RFont f = default;
         fixed (byte* data = file)
         fixed (int* cp = cps)
-            f.Glyphs = RL.LoadFontData(data, file.Length, FontBaseSize, cps is { Length: > 0 } ? cp : null, count, Raylib_cs.FontType.Default);
+            f.Glyphs = RL.LoadFontData(data, file.Length, size, cps is { Length: > 0 } ? cp : null, count, Raylib_cs.FontType.Default);
         if (f.Glyphs == null) return;
-        f.BaseSize = FontBaseSize;
+        f.BaseSize = size;
         f.GlyphCount = count;
         f.GlyphPadding = 4;
         Raylib_cs.Rectangle* recs = null;
-        RImage atlas = RL.GenImageFontAtlas(f.Glyphs, &recs, count, FontBaseSize, f.GlyphPadding, 0);
+        RImage atlas = RL.GenImageFontAtlas(f.Glyphs, &recs, count, size, f.GlyphPadding, 0);
         f.Recs = recs;
+        // Text is drawn from the atlas alone; each glyph's own picture would only take memory.
+        for (int i = 0; i < count; i++)
+        {
+            RL.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
         {
             if (atlas.Data != null) RL.UnloadImage(atlas);
@@ -237,7 +325,7 @@ internal sealed partial class GpuResources
         }
         else if (p.Picture.Chain != null)
         {
-            NativeMemory.Free(p.Picture.Chain);
+            Free(ref p.Picture);
         }
         var def = DefaultFont;
         h.Font = def.Font;
@@ -290,7 +378,7 @@ internal sealed partial class GpuResources
     /// <summary>A picture file loaded at once (for an overlay); let it go with <see cref="Unload"/> when it is no longer shown.</summary>
     public unsafe TextureHandle LoadPictureFile(string path)
     {
-        var d = DecodeFile(ResolvePath(path));
+        var d = DecodeFile(ResolvePath(path), 0, 0, 1);
         var h = new TextureHandle { Texture = Upload(ref d) };
         h.Ok = h.Texture.Id != 0;
         _textures.Add(h);
@@ -377,27 +465,38 @@ internal sealed partial class GpuResources
         }
         finally
         {
-            NativeMemory.Free(d.Chain);
-            d.Chain = null;
+            Free(ref d);
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void PremultiplyRgba(byte* d, int n)
+    private static unsafe void Free(ref Decoded d)
     {
+        if (d.Chain == null) return;
+        if (d.LoaderOwned) RL.MemFree(d.Chain);
+        else NativeMemory.Free(d.Chain);
+        d.Chain = null;
+    }
+
+    /// <summary>Premultiplies the colours by alpha; true when every pixel is opaque.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe bool PremultiplyRgba(byte* d, int n)
+    {
+        bool opaque = true;
         for (int i = 0; i < n; i++, d += 4)
         {
             int a = d[3];
             if (a == 255) continue;
+            opaque = false;
             d[0] = (byte)((d[0] * a + 127) / 255);
             d[1] = (byte)((d[1] * a + 127) / 255);
             d[2] = (byte)((d[2] * a + 127) / 255);
         }
+        return opaque;
     }
 
     private static unsafe void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh, int bpp)
     {
-        // Big pictures (the backdrop) split their rows over the cores; small ones are not worth it.
+        // Big pictures (a picture of the field) split their rows over the cores; small ones are not worth it.
         if ((long)dw * dh >= 1 << 17)
         {
             const int band = 32;

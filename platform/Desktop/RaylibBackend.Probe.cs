@@ -6,6 +6,7 @@ using RFont = Raylib_cs.Font;
 using RTexture = Raylib_cs.Texture2D;
 using Camera2D = Raylib_cs.Camera2D;
 using Rectangle = Raylib_cs.Rectangle;
+using Rlgl = Raylib_cs.Rlgl;
 
 // The window benchmarks record frames and count device memory through the probes below.
 [assembly: InternalsVisibleTo("Bench.Window")]
@@ -24,6 +25,8 @@ internal interface IDrawTrace
     void WorldEnded();
     void Texture(RTexture texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint);
     unsafe void Text(RFont font, sbyte* text, Vector2 position, float size, float spacing, RColor tint);
+    /// <summary>Blending goes off for an opaque picture and back on after it.</summary>
+    void Blending(bool on);
     void FrameEnded();
 }
 
@@ -61,6 +64,21 @@ public sealed partial class RaylibBackend
     {
         RL.DrawTexturePro(texture, source, dest, origin, rotation, tint);
         Trace?.Texture(texture, source, dest, origin, rotation, tint);
+    }
+
+    /// <summary>
+    /// An opaque picture drawn with blending off: the same pixels, without reading back what lies under
+    /// them, which makes a full-screen backdrop much cheaper for a software renderer.
+    /// </summary>
+    private static void DrawOpaqueTraced(RTexture texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Trace?.Blending(false);
+        DrawTextureTraced(texture, source, dest, origin, rotation, tint);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Trace?.Blending(true);
     }
 
     private static unsafe void DrawTextTraced(RFont font, sbyte* text, Vector2 position, float size, float spacing, RColor tint)

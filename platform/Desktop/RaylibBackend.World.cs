@@ -67,6 +67,18 @@ public sealed partial class RaylibBackend
         _gpu.LoadQueued();
     }
 
+    /// <summary>
+    /// Uploads what a prepared scene had decoded while the window opened (see <see cref="GpuResources.DecodeAhead"/>),
+    /// so that its first frame only draws.
+    /// </summary>
+    public void LoadAhead(PreparedScene scene)
+    {
+        if (!IsWindowReady || _detached) return;
+        foreach (var sprite in scene.FirstPictures) _gpu.Queue(sprite);
+        foreach (var font in scene.FirstFonts) _gpu.Queue(font);
+        _gpu.LoadQueued();
+    }
+
     private void QueueCanvasAssets(Transform t)
     {
         var go = t.gameObject;
@@ -218,7 +230,8 @@ public sealed partial class RaylibBackend
         hgt *= scale.Y;
         if (w == 0f || hgt == 0f || float.IsNaN(w) || float.IsNaN(hgt)) return;
 
-        float reach = MathF.Abs(w) + MathF.Abs(hgt);
+        var extend = sr.extendTo;
+        float reach = extend is { } e ? MathF.Abs(e.X) + MathF.Abs(e.Y) : MathF.Abs(w) + MathF.Abs(hgt);
         if (pos.X + reach < minX || pos.X - reach > maxX || pos.Y + reach < minY || pos.Y - reach > maxY) return;
 
         if (HasSlice(sprite))
@@ -239,7 +252,20 @@ public sealed partial class RaylibBackend
 
         var dest = new Rectangle(pos.X, -pos.Y, w, hgt);
         var origin = new Vector2(px * w, (1f - py) * hgt);
-        DrawTextureTraced(th.Texture, src, dest, origin, -ZDegrees(t.rotation), Premul(sr.color));
+        if (extend is { } reachTo)
+        {
+            // A larger quad around the picture; texture coordinates past its edges repeat the edge pixels.
+            float ew = MathF.Max(MathF.Abs(reachTo.X), w), eh = MathF.Max(MathF.Abs(reachTo.Y), hgt);
+            float mx = (ew - w) * 0.5f, my = (eh - hgt) * 0.5f;
+            src = new Rectangle(src.X - mx / w * src.Width, src.Y - my / hgt * src.Height, ew / w * src.Width, eh / hgt * src.Height);
+            dest.Width = ew;
+            dest.Height = eh;
+            origin += new Vector2(mx, my);
+        }
+        if (th.Opaque && sr.color.a >= 1f)
+            DrawOpaqueTraced(th.Texture, src, dest, origin, -ZDegrees(t.rotation), Premul(sr.color));
+        else
+            DrawTextureTraced(th.Texture, src, dest, origin, -ZDegrees(t.rotation), Premul(sr.color));
     }
 
     private void DrawParticles(ParticleSystem ps)

@@ -55,7 +55,8 @@ public sealed partial class RaylibBackend : IHostBackend
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = WindowTitle, bool withAudio = true)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the pictures are anti-aliased already, and it cost a third of every frame.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The window library crashes the process when it finds no display, so it is only started on one.
         using (var display = DisplayProbe.Open())
         {

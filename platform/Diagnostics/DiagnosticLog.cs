@@ -33,6 +33,7 @@ public sealed class DiagnosticLog : IDisposable
     private long _fileBytes;
     private bool _fileFailed;
     private int _errorCount;
+    private long _entryCount;
 
     public DiagnosticLog(string logFilePath, bool writeToStderr)
         : this(logFilePath, writeToStderr, DefaultCapacity)
@@ -67,6 +68,9 @@ public sealed class DiagnosticLog : IDisposable
     /// <summary>Error lines logged since the start, including those the memory cap has dropped.</summary>
     public int ErrorCount => Volatile.Read(ref _errorCount);
 
+    /// <summary>Lines of either level logged since the start, including those the memory cap has dropped.</summary>
+    public long EntryCount => Volatile.Read(ref _entryCount);
+
     /// <summary>True while lines are also going to the log file.</summary>
     public bool IsWritingFile => _file != null;
 
@@ -84,6 +88,7 @@ public sealed class DiagnosticLog : IDisposable
         lock (_gate)
         {
             _entries.Add(new LogEntry(level, message));
+            _entryCount++;
             if (level == LogLevel.Error)
                 _errorCount++;
 

@@ -5,8 +5,9 @@ namespace Boonjar.Platform.Native;
 
 /// <summary>
 /// The few C library calls .NET does not offer: opening a file without following a link at its
-/// path, flushing a folder to disk, and pointing the process's standard error elsewhere for a
-/// moment. Linux only; elsewhere <see cref="Available"/> is false and callers take their fallback.
+/// path, flushing a folder to disk, pointing the process's standard error elsewhere for a moment,
+/// and how the C library hands back large blocks. Linux only; elsewhere <see cref="Available"/> is
+/// false and callers take their fallback.
 /// </summary>
 internal static class Posix
 {
@@ -16,6 +17,7 @@ internal static class Posix
     private const int StandardError = 2;
     private const int LockExclusive = 2, LockNonBlocking = 4, WouldBlock = 11;
     private const int LinkLoop = 40; // ELOOP: what a link at the path gives when links are not followed
+    private const int MmapThreshold = -3; // mallopt's M_MMAP_THRESHOLD
 
     // These two differ between the x86 and the ARM families of Linux.
     private static readonly bool ArmFlags = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64;
@@ -107,6 +109,27 @@ internal static class Posix
                 close(nowhere);
         }
     }
+
+    /// <summary>
+    /// Has the C library give every block of 128 KiB or more pages of its own, handed back to the system
+    /// when the block is freed. Left alone, it raises that bound once a large block has been freed and
+    /// keeps later ones (decoded pictures, uploaded and freed) in its heaps, so that the peak memory holds
+    /// the pictures twice. False when the C library does not take it.
+    /// </summary>
+    public static bool ReturnLargeBlocksAtOnce()
+    {
+        try
+        {
+            return mallopt(MmapThreshold, 128 * 1024) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport(Libc)]
+    private static extern int mallopt(int param, int value);
 
     [DllImport(Libc, SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);

@@ -55,6 +55,16 @@ public sealed class PhysicsWorld2D : IDisposable
     // would pass without its contacts; its own pair search is run right away instead.
     private readonly Action _findNewContacts;
 
+    /// <summary>
+    /// For benchmarks: while set, <see cref="EngineBytes"/> adds up what Aether itself allocates in the
+    /// calls the host makes into it (steps, pair searches, moves), without the host's hooks inside them.
+    /// </summary>
+    internal bool CountEngineBytes;
+    internal long EngineBytes;
+    private long _hookBytes;
+
+    // Named for the trimmer too: a natively compiled build keeps what this looks up by name.
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("FindNewContacts", typeof(ContactManager))]
     public PhysicsWorld2D(Engine engine)
     {
         _engine = engine;
@@ -63,6 +73,7 @@ public sealed class PhysicsWorld2D : IDisposable
         _world = new World(_gravity.ToAether());
         var find = typeof(ContactManager).GetMethod("FindNewContacts", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (find != null) _findNewContacts = (Action)Delegate.CreateDelegate(typeof(Action), _world.ContactManager, find);
+        else engine.Log?.Error("Aether's pair search was not found: a body put into play meets its neighbours one step late");
         _world.ContactManager.BeginContact = OnBeginContact;
         _iterations = new SolverIterations
         {
@@ -145,7 +156,9 @@ public sealed class PhysicsWorld2D : IDisposable
         }
 
         _begun.Clear();
+        long mark = EngineMark();
         _world.Step(dt, ref _iterations);
+        EngineDone(mark);
 
         for (int i = 0; i < slots.Count; i++)
         {
@@ -186,7 +199,9 @@ public sealed class PhysicsWorld2D : IDisposable
         if (force || pos != s.seenPosition || rot != s.seenRotation)
         {
             var p = new AVector2(pos.X, pos.Y);
+            long mark = EngineMark();
             s.body.SetTransform(ref p, PhysicsMath.ZAngle(rot));
+            EngineDone(mark);
             if (s.inSimulation && s.body.BodyType != BodyType.Static) s.body.Awake = true;
             s.bodyPosition = s.body.Position;
             s.bodyAngle = s.body.Rotation;
@@ -207,8 +222,22 @@ public sealed class PhysicsWorld2D : IDisposable
 
     private bool OnBeginContact(Contact contact)
     {
+        long mark = CountEngineBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
         _begun.Add(contact);
+        // The host's own set, inside Aether's step: not Aether's bytes.
+        if (CountEngineBytes) _hookBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         return true;
+    }
+
+    private long EngineMark()
+    {
+        _hookBytes = 0;
+        return CountEngineBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    }
+
+    private void EngineDone(long mark)
+    {
+        if (CountEngineBytes) EngineBytes += GC.GetAllocatedBytesForCurrentThread() - mark - _hookBytes;
     }
 
     private void CollectContacts()
@@ -404,9 +433,11 @@ public sealed class PhysicsWorld2D : IDisposable
             SyncFromTransform(s, force: true);
             var cols = s.colliders;
             for (int k = 0; k < cols.Count; k++) cols[k].PushMaterial();
+            long mark = EngineMark();
             s.body.Enabled = true;
             s.body.Awake = true;
             _findNewContacts?.Invoke();
+            EngineDone(mark);
         }
         else
         {
@@ -429,8 +460,10 @@ public sealed class PhysicsWorld2D : IDisposable
         if (!s.inSimulation) return;
         var b = s.body;
         var p = b.Position;
+        long mark = EngineMark();
         b.SetTransform(ref p, b.Rotation);
         b.Awake = true;
+        EngineDone(mark);
     }
 
     /// <summary>Spreads the body's set mass over its shapes, so the inertia follows the shapes and the mass does not.</summary>

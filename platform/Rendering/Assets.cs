@@ -14,6 +14,11 @@ public sealed class Sprite
     public float PivotX = 0.5f, PivotY = 0.5f;
     /// <summary>Nine-slice insets in pixels (left, top, right, bottom), so stretched panels keep their corners; null to stretch.</summary>
     public int[] Slice;
+    /// <summary>
+    /// Mipmap levels in the file, for pictures also drawn far below their size: the picture itself at the
+    /// left, each smaller level half the one before, stacked top to bottom on its right. 1 for a plain picture.
+    /// </summary>
+    public int Mipmaps = 1;
     /// <summary>A run-time texture (such as a picture of the field) instead of a file.</summary>
     public Texture2D RuntimeTexture;
     /// <summary>The backend's own handle, filled on first draw.</summary>
@@ -28,6 +33,11 @@ public sealed class FontAsset
     public string Name;
     public string Path;
     public int[] Codepoints;
+    /// <summary>
+    /// The pixel size its glyphs are made at: its largest text in a 1080 x 1920 window (larger text is
+    /// scaled up). 0 for the host's own choice, which suits the game's largest labels.
+    /// </summary>
+    public int PixelSize;
     public object NativeHandle;
     public override string ToString() => $"Font({Name})";
 }

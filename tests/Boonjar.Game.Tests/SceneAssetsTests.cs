@@ -38,6 +38,34 @@ public class SceneAssetsTests
         Assert.Empty(missing);
     }
 
+    /// <summary>
+    /// The pictures decoded while the window opens are all the game's own, and they hold everything
+    /// the first frames show, whatever the first fruits are: nothing is left for the first frame to load.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_pictures_read_ahead_are_the_ones_the_first_frames_show(int seed)
+    {
+        var (data, assets) = SceneFiles.Load(AppContext.BaseDirectory);
+        var ahead = SceneBuilder.FirstPictures(data, assets).Select(s => s.Name).ToHashSet();
+        Assert.All(ahead, name => Assert.True(assets.Has(name), $"{name} is not in the sprite list"));
+
+        using var h = GameHarness.Start(new HarnessOptions { Seed = seed, ScreenWidth = 540, ScreenHeight = 960 });
+        var shown = new HashSet<string>();
+        for (int frame = 0; frame < 3; frame++, h.Step(1))
+        {
+            foreach (var sr in h.Engine.FindObjectsOfType<SpriteRenderer>(includeInactive: false))
+                if (sr.sprite != null && sr.color.a > 0f) shown.Add(sr.sprite.Name);
+            foreach (var img in h.Engine.FindObjectsOfType<Image>(includeInactive: false))
+                if (img.sprite != null && img.color.a > 0f) shown.Add(img.sprite.Name);
+        }
+        Assert.Empty(shown.Except(ahead));
+    }
+
     [Fact]
     public void Every_face_of_a_kind_is_drawn_at_the_size_of_its_collider()
     {

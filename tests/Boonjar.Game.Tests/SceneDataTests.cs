@@ -141,6 +141,9 @@ public class SceneDataTests
         { "a slice of three borders", "sprites[0].slice=[1,2,3]", "sprites[0].slice" },
         { "slices wider than the picture", "sprites[0].slice=[60,0,60,0]", "sprites[0].slice" },
         { "a text where a number goes", "sprites[5].height=\"tall\"", "sprites[5].height" },
+        { "no mipmap level at all", "sprites[0].mipmaps=0", "sprites[0].mipmaps" },
+        { "more mipmap levels than the picture halves", "sprites[0].mipmaps=12", "sprites[0].mipmaps" },
+        { "a fractional mipmap count", "sprites[0].mipmaps=2.5", "sprites[0].mipmaps" },
     };
 
     [Theory]

@@ -219,10 +219,11 @@ public class SceneLayoutTests
     {
         using var g = At(w, h);
         g.Step(2);
-        var far = g.Engine.FindObjectsOfType<SpriteRenderer>().Single(s => s.gameObject.name == "BackgroundFar");
+        var backdrop = g.Engine.FindObjectsOfType<SpriteRenderer>().Single(s => s.gameObject.name == "Background");
+        var far = backdrop.extendTo.Value;
         var cam = Camera.main;
-        var lo = cam.WorldToScreenPoint(new Vector3(-far.drawSize.Value.X / 2, -far.drawSize.Value.Y / 2, 0));
-        var hi = cam.WorldToScreenPoint(new Vector3(far.drawSize.Value.X / 2, far.drawSize.Value.Y / 2, 0));
+        var lo = cam.WorldToScreenPoint(new Vector3(-far.X / 2, -far.Y / 2, 0));
+        var hi = cam.WorldToScreenPoint(new Vector3(far.X / 2, far.Y / 2, 0));
         Assert.True(lo.X <= 0 && lo.Y <= 0 && hi.X >= w && hi.Y >= h);
     }
 

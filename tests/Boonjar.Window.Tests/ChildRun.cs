@@ -13,12 +13,15 @@ public sealed class ChildRun
     public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>
-    /// Starts the program with its arguments. Entries of <paramref name="environment"/> set a
-    /// variable, or remove it when their value is null.
+    /// Starts the program (a .dll beside the tests through dotnet, or a native executable at its path)
+    /// with its arguments. Entries of <paramref name="environment"/> set a variable, or remove it when
+    /// their value is null.
     /// </summary>
     public static Process Launch(string program, IEnumerable<string> args, string workingDir, IReadOnlyDictionary<string, string> environment = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        string path = Path.Combine(AppContext.BaseDirectory, program);
+        bool managed = path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(!managed ? path : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -26,7 +29,7 @@ public sealed class ChildRun
             UseShellExecute = false,
             WorkingDirectory = workingDir,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
+        if (managed) psi.ArgumentList.Add(path);
         foreach (string a in args)
             psi.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())

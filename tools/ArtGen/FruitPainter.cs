@@ -30,7 +30,11 @@ public readonly record struct FruitLayout(int Width, int Height, int R, float Cx
 /// </summary>
 public sealed class FruitPainter
 {
-    public const float PixelsPerUnit = 160f;
+    /// <summary>
+    /// The field's scale in the largest window the art is made for, 1080 x 1920 (16 world units over
+    /// 1920 pixels): a fruit there shows each of its pixels once; larger windows scale it up.
+    /// </summary>
+    public const float PixelsPerUnit = 120f;
 
     static readonly Rgba Ink = Rgba.Hex("#3B2130");
     static readonly Rgba StemBrown = Rgba.Hex("#8C5A36");
@@ -50,6 +54,12 @@ public sealed class FruitPainter
         new() { Name = "Melon", ColliderRadius = 1.70f, TopRoom = 0.2f, Body = Rgba.Hex("#B6DD76") },
         new() { Name = "WaterMelon", ColliderRadius = 2.00f, TopRoom = 0.18f, Body = Rgba.Hex("#5BBF4C"), Cheek = Rgba.Hex("#FFA3B5").WithAlpha(0.7f) },
     };
+
+    /// <summary>
+    /// The body radius of every kind's picture in the chart of kinds: its largest kind is 0.3 world
+    /// units, 36 pixels in a 1080 x 1920 window; the smaller kinds are drawn from its mipmap levels.
+    /// </summary>
+    public const int ChartRadiusPx = 36;
 
     public static FruitLayout Layout(FruitKind k)
     {

@@ -36,7 +36,9 @@ public static class Program
             {
                 var img = fruits.PaintFace(body, kind, lay, faces[f]);
                 string name = $"fruit_{kind.Name.ToLowerInvariant()}_{FaceName(faces[f])}";
-                img.SavePng(Path.Combine(outDir, name + ".png"));
+                // The next-fruit preview shows the winking faces of the kinds the game hands out far smaller.
+                bool small = faces[f] == FruitFace.Wink && k <= NextKinds;
+                int? levels = Save(img, Path.Combine(outDir, name + ".png"), small);
                 sheetCells[k, f] = img;
                 entries.Add(new SpriteEntry
                 {
@@ -45,19 +47,43 @@ public static class Program
                     ColliderRadius = kind.ColliderRadius, BodyRadiusPx = lay.R,
                     CenterX = lay.Cx, CenterY = lay.Cy,
                     PivotX = lay.Cx / lay.Width, PivotY = lay.Cy / lay.Height,
+                    Mipmaps = levels,
                 });
             }
+        }
+
+        // The chart of kinds under the box: each kind's normal face made small (the whole picture, so it
+        // keeps the field's proportions), all with one body radius and mipmap levels for the smaller kinds.
+        for (int k = 0; k < FruitPainter.Kinds.Length; k++)
+        {
+            var kind = FruitPainter.Kinds[k];
+            var lay = FruitPainter.Layout(kind);
+            var full = sheetCells[k, (int)FruitFace.Normal];
+            float scale = FruitPainter.ChartRadiusPx / (float)lay.R;
+            var img = full.Resized(Math.Max(1, (int)MathF.Round(full.Width * scale)), Math.Max(1, (int)MathF.Round(full.Height * scale)));
+            string name = $"fruit_{kind.Name.ToLowerInvariant()}_chart";
+            int? levels = Save(img, Path.Combine(outDir, name + ".png"), mipmaps: true);
+            float kx = img.Width / (float)full.Width, ky = img.Height / (float)full.Height;
+            entries.Add(new SpriteEntry
+            {
+                Name = name, File = name + ".png", Width = img.Width, Height = img.Height,
+                Kind = kind.Name, KindIndex = k, Face = "chart",
+                ColliderRadius = kind.ColliderRadius, BodyRadiusPx = lay.R * kx,
+                CenterX = lay.Cx * kx, CenterY = lay.Cy * ky,
+                PivotX = lay.Cx / lay.Width, PivotY = lay.Cy / lay.Height,
+                Mipmaps = levels,
+            });
         }
 
         var uiSprites = new List<UiSprite>();
         foreach (var sprite in new UiPainter().PaintAll())
         {
             uiSprites.Add(sprite);
-            sprite.Image.SavePng(Path.Combine(outDir, sprite.Name + ".png"));
+            int? levels = Save(sprite.Image, Path.Combine(outDir, sprite.Name + ".png"), sprite.Mipmaps);
             entries.Add(new SpriteEntry
             {
                 Name = sprite.Name, File = sprite.Name + ".png", Width = sprite.Image.Width, Height = sprite.Image.Height,
-                Slice = sprite.Slice,
+                Slice = sprite.Slice, Mipmaps = levels,
             });
         }
 
@@ -78,6 +104,39 @@ public static class Program
         Console.WriteLine($"{entries.Count} sprites, {bytes / 1024.0 / 1024.0:F2} MB, {clock.Elapsed.TotalSeconds:F1} s -> {outDir}");
         return 0;
     }
+
+    /// <summary>
+    /// Writes the picture; with mipmaps, each level (an area average of the one before, down to one
+    /// pixel) goes into the same file, stacked on the picture's right, so the game loads them as they
+    /// are instead of making them at every start. Returns the number of levels, or null for a plain picture.
+    /// </summary>
+    static int? Save(Canvas img, string path, bool mipmaps)
+    {
+        if (!mipmaps)
+        {
+            img.SavePng(path);
+            return null;
+        }
+        var levels = new List<Canvas> { img };
+        while (levels[^1].Width > 1 || levels[^1].Height > 1)
+        {
+            var last = levels[^1];
+            levels.Add(last.Resized(Math.Max(1, last.Width / 2), Math.Max(1, last.Height / 2)));
+        }
+        var strip = new Canvas(img.Width + levels[1].Width, img.Height);
+        strip.Draw(img, 0, 0);
+        int y = 0;
+        for (int l = 1; l < levels.Count; l++)
+        {
+            strip.Draw(levels[l], img.Width, y);
+            y += levels[l].Height;
+        }
+        strip.SavePng(path);
+        return levels.Count;
+    }
+
+    /// <summary>The last kind the game hands out (Orange), and so shows in its next-fruit preview.</summary>
+    const int NextKinds = 4;
 
     static string FaceName(FruitFace f) => f switch
     {
@@ -168,7 +227,7 @@ public static class Program
     {
         Canvas Get(string n) => ui.Find(u => u.Name == n).Image;
         const float ppu = 144f, scale = ppu / FruitPainter.PixelsPerUnit;
-        var c = Get("bg").Clone();
+        var c = Get("bg").Resized(1100, 1800);
         int left = 90, right = 990, floor = 1620, top = 560;
         c.Draw(Get("box_back").Resized(right - left, floor - top), left, top);
         c.Draw(Get("deadline").Resized(right - left, 24), left, top + 40);
@@ -234,7 +293,7 @@ public sealed class SpriteEntry
     public int? KindIndex { get; set; }
     public string Face { get; set; }
     public float? ColliderRadius { get; set; }
-    public int? BodyRadiusPx { get; set; }
+    public float? BodyRadiusPx { get; set; }
     /// <summary>Body circle centre in pixels from the top-left corner.</summary>
     public float? CenterX { get; set; }
     public float? CenterY { get; set; }
@@ -243,4 +302,6 @@ public sealed class SpriteEntry
     public float? PivotY { get; set; }
     /// <summary>Nine-slice insets (left, top, right, bottom) for art meant to be stretched.</summary>
     public int[] Slice { get; set; }
+    /// <summary>Mipmap levels in the file, the picture included (see Program.Save).</summary>
+    public int? Mipmaps { get; set; }
 }

@@ -3,7 +3,23 @@ using System.Numerics;
 namespace Boonjar.ArtGen;
 
 /// <param name="Slice">Nine-slice insets (left, top, right, bottom) for art meant to be stretched, or null.</param>
-public sealed record UiSprite(string Name, Canvas Image, int[] Slice = null);
+/// <param name="Mipmaps">The game also draws it far below its size, so its file carries mipmap levels.</param>
+public sealed record UiSprite(string Name, Canvas Image, int[] Slice = null, bool Mipmaps = false)
+{
+    /// <summary>
+    /// Painted at its design size, made the size it is shown at in a 1080 x 1920 window, with its
+    /// borders scaled alike (so a stretched panel keeps the same corners on the screen).
+    /// </summary>
+    public UiSprite ShownAt(int width, int height)
+    {
+        float kx = width / (float)Image.Width, ky = height / (float)Image.Height;
+        int[] slice = Slice == null ? null : new[]
+        {
+            (int)MathF.Round(Slice[0] * kx), (int)MathF.Round(Slice[1] * ky), (int)MathF.Round(Slice[2] * kx), (int)MathF.Round(Slice[3] * ky),
+        };
+        return this with { Image = Image.Resized(width, height), Slice = slice };
+    }
+}
 
 /// <summary>
 /// The field, window and effect art. Buttons are chunky "plates": a darker lip below,
@@ -23,48 +39,54 @@ public sealed class UiPainter
     static readonly Rgba Grape = Rgba.Hex("#A77BEA");
     static readonly Rgba Off = Rgba.Hex("#BDB3AC");
 
+    /// <summary>
+    /// Every piece at the size a 1080 x 1920 window shows it (the largest window the art is made for;
+    /// larger ones scale it up): pieces shown smaller than they are painted are made that size here
+    /// rather than by the game, and those the game also shows far smaller (the next-fruit panel, the
+    /// effects as they fade) carry mipmap levels. Pieces shown at nearly their painted size keep it.
+    /// </summary>
     public IEnumerable<UiSprite> PaintAll()
     {
         yield return new("bg", Background());
-        yield return new("bg_far", BackgroundFar());
-        yield return new("box_floor", WoodBar(256, 64, horizontal: true), new[] { 32, 0, 32, 0 });
-        yield return new("box_wall", WoodBar(64, 256, horizontal: false), new[] { 0, 32, 0, 32 });
+        yield return new UiSprite("box_floor", WoodBar(256, 64, horizontal: true), new[] { 32, 0, 32, 0 }).ShownAt(216, 54);
+        yield return new UiSprite("box_wall", WoodBar(64, 256, horizontal: false), new[] { 0, 32, 0, 32 }).ShownAt(36, 144);
         yield return new("box_back", BoxBack(), new[] { 48, 48, 48, 48 });
         yield return new("deadline", DeadLine());
         yield return new("aimline", AimLine());
-        yield return new("panel_next", NextPanel(), new[] { 64, 64, 64, 64 });
-        yield return new("score_plate", ScorePlate(), new[] { 110, 70, 110, 70 });
-        yield return new("btn_settings", RoundButton(192, Mint, (c, p, u) => Icon(c, Gear(p, u), Mint)));
-        yield return new("btn_ranking", RoundButton(192, Gold, (c, p, u) => Icon(c, Trophy(p, u), Gold)));
+        yield return new UiSprite("panel_next", NextPanel(), new[] { 64, 64, 64, 64 }, Mipmaps: true).ShownAt(220, 220);
+        yield return new UiSprite("score_plate", ScorePlate(), new[] { 110, 70, 110, 70 }).ShownAt(400, 133);
+        yield return new UiSprite("btn_settings", RoundButton(192, Mint, (c, p, u) => Icon(c, Gear(p, u), Mint))).ShownAt(150, 150);
+        yield return new UiSprite("btn_ranking", RoundButton(192, Gold, (c, p, u) => Icon(c, Trophy(p, u), Gold))).ShownAt(150, 150);
         yield return new("window_panel", WindowPanel(), new[] { 80, 220, 80, 80 });
         yield return new("btn_wide", PillButton(480, 140, Leaf, 10), new[] { 70, 60, 70, 70 });
         // Pale and neutral: the game tints it, so white becomes the tint's own colour.
         yield return new("btn_tint", PillButton(480, 140, Rgba.Hex("#FFFFFF"), 10, Rgba.Hex("#C7C2BE")), new[] { 70, 60, 70, 70 });
-        yield return new("btn_close", RoundButton(128, Coral, (c, p, u) => Icon(c, Cross(p, u), Coral)));
-        yield return new("btn_retry", RoundButton(192, Leaf, (c, p, u) => Icon(c, RetryArrow(p, u), Leaf)));
-        yield return new("btn_share", RoundButton(192, Sky, (c, p, u) => Icon(c, ShareGlyph(p, u), Sky)));
-        yield return new("switch_music_on", RoundButton(192, Pink, (c, p, u) => Icon(c, Note(p, u), Pink)));
-        yield return new("switch_music_off", RoundButton(192, Off, (c, p, u) => OffIcon(c, Note(p, u), p, u)));
-        yield return new("switch_sound_on", RoundButton(192, Grape, (c, p, u) => Icon(c, Speaker(p, u), Grape)));
-        yield return new("switch_sound_off", RoundButton(192, Off, (c, p, u) => OffIcon(c, Speaker(p, u), p, u)));
+        yield return new UiSprite("btn_close", RoundButton(128, Coral, (c, p, u) => Icon(c, Cross(p, u), Coral))).ShownAt(104, 104);
+        yield return new UiSprite("btn_retry", RoundButton(192, Leaf, (c, p, u) => Icon(c, RetryArrow(p, u), Leaf))).ShownAt(170, 170);
+        yield return new UiSprite("btn_share", RoundButton(192, Sky, (c, p, u) => Icon(c, ShareGlyph(p, u), Sky))).ShownAt(170, 170);
+        yield return new UiSprite("switch_music_on", RoundButton(192, Pink, (c, p, u) => Icon(c, Note(p, u), Pink))).ShownAt(170, 170);
+        yield return new UiSprite("switch_music_off", RoundButton(192, Off, (c, p, u) => OffIcon(c, Note(p, u), p, u))).ShownAt(170, 170);
+        yield return new UiSprite("switch_sound_on", RoundButton(192, Grape, (c, p, u) => Icon(c, Speaker(p, u), Grape))).ShownAt(170, 170);
+        yield return new UiSprite("switch_sound_off", RoundButton(192, Off, (c, p, u) => OffIcon(c, Speaker(p, u), p, u))).ShownAt(170, 170);
         yield return new("btn_lang", PillButton(400, 120, Cream, 8, outline: Caramel.Darken(0.15f)), new[] { 60, 50, 60, 60 });
         yield return new("btn_lang_selected", LangSelected(), new[] { 60, 50, 60, 60 });
         yield return new("tab_on", Tab(on: true), new[] { 50, 50, 50, 20 });
         yield return new("tab_off", Tab(on: false), new[] { 50, 50, 50, 20 });
         yield return new("rank_row", RankRow(), new[] { 40, 40, 40, 40 });
-        yield return new("medal_gold", Medal(Gold));
-        yield return new("medal_silver", Medal(Rgba.Hex("#B9C3CF")));
-        yield return new("medal_bronze", Medal(Rgba.Hex("#E0955A")));
+        yield return new UiSprite("medal_gold", Medal(Gold)).ShownAt(78, 78);
+        yield return new UiSprite("medal_silver", Medal(Rgba.Hex("#B9C3CF"))).ShownAt(78, 78);
+        yield return new UiSprite("medal_bronze", Medal(Rgba.Hex("#E0955A"))).ShownAt(78, 78);
         yield return new("toast_bg", ToastBg(), new[] { 70, 70, 70, 70 });
         yield return new("black", Solid(4, 4, Rgba.White));
         yield return new("slider_track", SliderTrack(), new[] { 26, 0, 26, 0 });
         yield return new("slider_knob", SliderKnob());
         yield return new("btn_dev", DevDot());
-        yield return new("fx_soft", FxSoft());
-        yield return new("fx_star", FxStar());
-        yield return new("fx_spark", FxSpark());
-        yield return new("fx_ring", FxRing());
-        yield return new("fx_confetti", FxConfetti());
+        // Effects shrink to a few pixels as they fade.
+        yield return new UiSprite("fx_soft", FxSoft(), Mipmaps: true).ShownAt(24, 24);
+        yield return new UiSprite("fx_star", FxStar(), Mipmaps: true).ShownAt(43, 43);
+        yield return new("fx_spark", FxSpark(), Mipmaps: true);
+        yield return new("fx_ring", FxRing(), Mipmaps: true);
+        yield return new("fx_confetti", FxConfetti(), Mipmaps: true);
     }
 
     // ---------------------------------------------------------------- shared pieces
@@ -221,7 +243,7 @@ public sealed class UiPainter
     // ---------------------------------------------------------------- field
 
     // The backdrop's colours run top to bottom over the 16.5 world units around the field's middle
-    // and stay flat beyond; the detailed backdrop and the plain far one both follow them exactly.
+    // and stay flat beyond, so the picture's top and bottom rows are already the flat colours.
     static readonly Gradient BackdropColours = new((0f, Rgba.Hex("#FFF3DD")), (0.55f, Rgba.Hex("#FFE6CF")), (1f, Rgba.Hex("#FFD6C4")));
     const float BackdropSpan = 16.5f;
 
@@ -230,30 +252,32 @@ public sealed class UiPainter
             new Vector2(0, heightPx * 0.5f + BackdropSpan * 0.5f * pixelsPerUnit), BackdropColours);
 
     /// <summary>
-    /// 11 x 18 world units at 100 pixels a unit, centred on the field; a 9:16 window shows its
-    /// 9 x 16 middle. The glows and dots fade out over the outer unit, so the picture's edges are
-    /// the plain colours of the far backdrop and no window shape shows a seam.
+    /// 11 x 18 world units centred on the field; a 9:16 window shows its 9 x 16 middle. The glows and
+    /// dots fade out over the outer unit, so the picture's edges are the plain colours of the gradient
+    /// and the game runs them on past any window shape without a seam. All of it is soft, so 50 pixels
+    /// a unit show it as well as the field's own scale would, at a sixth of the bytes.
     /// </summary>
     static Canvas Background()
     {
-        const int w = 1100, h = 1800;
-        const float ppu = 100f, fade = 100f;
+        const float ppu = 50f, k = ppu / 100f;
+        const int w = (int)(11 * ppu), h = (int)(18 * ppu);
+        float fade = 100f * k;
         var c = new Canvas(w, h);
         c.Fill(Shapes.Box(-1, -1, w + 2, h + 2, 0), BackdropPaint(ppu, h));
 
         // Big soft glows for depth, then the polka dots, on a layer of their own that fades at the edges.
         var deco = new Canvas(w, h);
-        const float ox = 100f, oy = 100f, cw = 900f, ch = 1600f;
-        deco.Fill(Shapes.Circle(ox + cw * 0.15f, oy + ch * 0.12f, 350), Rgba.White.WithAlpha(0.35f), soft: 500);
-        deco.Fill(Shapes.Circle(ox + cw * 0.95f, oy + ch * 0.7f, 320), Rgba.Hex("#FFC7B5").WithAlpha(0.35f), soft: 500);
-        const float step = 100f;
+        float ox = 100f * k, oy = 100f * k, cw = 900f * k, ch = 1600f * k;
+        deco.Fill(Shapes.Circle(ox + cw * 0.15f, oy + ch * 0.12f, 350 * k), Rgba.White.WithAlpha(0.35f), soft: 500 * k);
+        deco.Fill(Shapes.Circle(ox + cw * 0.95f, oy + ch * 0.7f, 320 * k), Rgba.Hex("#FFC7B5").WithAlpha(0.35f), soft: 500 * k);
+        float step = 100f * k;
         int row = 0;
         for (float y = step * 0.5f; y < h + step; y += step * 0.866f, row++)
         {
             for (float x = (row & 1) * step * 0.5f; x < w + step; x += step)
             {
                 uint hash = (uint)(row * 73856093) ^ (uint)((int)(x / step) * 19349663);
-                float r = hash % 5 == 0 ? 12.5f : 8.5f;
+                float r = (hash % 5 == 0 ? 12.5f : 8.5f) * k;
                 deco.Fill(Shapes.Circle(x, y, r), Rgba.White.WithAlpha(0.32f));
             }
         }
@@ -262,21 +286,12 @@ public sealed class UiPainter
         {
             float edge = Math.Min(Math.Min(x + 0.5f, w - x - 0.5f), Math.Min(y + 0.5f, h - y - 0.5f));
             float t = Math.Clamp(edge / fade, 0f, 1f);
-            float k = t * t * (3f - 2f * t);
+            float keep = t * t * (3f - 2f * t);
             int i = (y * w + x) * 4;
             // Premultiplied: scaling all four channels fades the layer.
-            for (int ch4 = 0; ch4 < 4; ch4++) deco.Px[i + ch4] *= k;
+            for (int ch4 = 0; ch4 < 4; ch4++) deco.Px[i + ch4] *= keep;
         }
         c.Draw(deco, 0, 0);
-        return c;
-    }
-
-    /// <summary>The plain far backdrop: 200 world units tall, 10.24 pixels a unit, stretched sideways as far as needed.</summary>
-    static Canvas BackgroundFar()
-    {
-        const int w = 8, h = 2048;
-        var c = new Canvas(w, h);
-        c.Fill(Shapes.Box(-1, -1, w + 2, h + 2, 0), BackdropPaint(h / 200f, h));
         return c;
     }
 

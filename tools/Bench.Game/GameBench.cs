@@ -7,8 +7,10 @@ namespace Boonjar.Bench.Game;
 
 /// <summary>
 /// Plays the real game headless with a simple bot through the pointer and watches every frame: bytes
-/// allocated on the main thread (split by frame part), garbage collections, and what happened in play.
-/// Restarts (a new pool, and the game's own collection after it) and game overs are counted apart.
+/// allocated on the main thread (split by frame part, and into our code's and Aether's own), garbage
+/// collections, and what happened in play. Restarts (a new pool, and the game's own collection after
+/// it), game overs and the time until the restart, frames under an interstitial ad (the game frozen)
+/// and frames that log an event (ads, game services) are counted apart from steady play.
 /// </summary>
 internal sealed class GameBench
 {
@@ -16,7 +18,7 @@ internal sealed class GameBench
     private const int RestartDelayFrames = 180;   // the restart window would show by then (3 s)
     private const float DropHalfRange = 3.7f;
 
-    public enum FrameKind : byte { Steady, Merge, GameOver, Restart }
+    public enum FrameKind : byte { Steady, Merge, Service, UnderAd, GameOver, AfterGameOver, Restart }
 
     private readonly BenchOptions _o;
     private readonly string _dataDir;
@@ -29,6 +31,8 @@ internal sealed class GameBench
 
     // Per frame.
     private readonly long[] _bytes;
+    /// <summary>Of each frame's bytes, those Aether allocated itself (counted by the host's physics).</summary>
+    private readonly long[] _aether;
     private readonly FrameKind[] _kind;
     private readonly int[] _game;
     private readonly int[] _merges;
@@ -50,7 +54,7 @@ internal sealed class GameBench
     private bool _checkDrop;
 
     // Play.
-    private int _gamesStarted = 1, _gamesOver, _drops, _mergeCount, _largest = -1, _maxInPlay;
+    private int _gamesStarted = 1, _gamesOver, _drops, _mergeCount, _largest = -1, _maxInPlay, _maxContacts;
     private readonly int[] _bornByKind = new int[11];
     private readonly List<int> _finalScores = new();
     private long _gameOverFrame = -1;
@@ -63,6 +67,7 @@ internal sealed class GameBench
         _botRandom = new Random(o.Seed);
         int n = o.Frames;
         _bytes = new long[n];
+        _aether = new long[n];
         _kind = new FrameKind[n];
         _game = new int[n];
         _merges = new int[n];
@@ -120,6 +125,7 @@ internal sealed class GameBench
         if (_gm == null) throw new InvalidOperationException("The scene has no game manager.");
         _probe = new FrameProbe(_engine.Physics.World, trace: true);
         _engine.Probe = _probe;
+        _engine.Physics.CountEngineBytes = true;
     }
 
     // ---------------------------------------------------------------- play
@@ -137,10 +143,14 @@ internal sealed class GameBench
             if (!restart) CapturePool();
 
             int gc0 = GC.CollectionCount(0), full0 = GC.CollectionCount(2);
+            long log0 = _engine.Log.EntryCount, aether0 = _engine.Physics.EngineBytes;
+            bool underAd = _engine.Overlays.HoldsGame;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             if (restart) _gm.ResetGame();
             _engine.RunFrame(FrameTime);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            _aether[frame] = _engine.Physics.EngineBytes - aether0;
+            bool logged = _engine.Log.EntryCount != log0;
             _collections[frame] = GC.CollectionCount(0) - gc0;
             _fullCollections[frame] = GC.CollectionCount(2) - full0;
             _now = _now.AddTicks((long)(TimeSpan.TicksPerSecond / 60.0));
@@ -167,7 +177,16 @@ internal sealed class GameBench
                     _kind[frame] = FrameKind.Merge;
                     _scoreTextBytes[frame] = merges * _stringBytes[Digits(_gm.CurrentScore)];
                 }
-                if (stateBefore == GameManager.GameState.GameState_Play && _gm.CurrentGameState == GameManager.GameState.GameState_GameOver)
+                // An ad loaded or shown, a score reported: the event is logged, and logging allocates.
+                if (logged) _kind[frame] = FrameKind.Service;
+                // The game stands still under an interstitial ad, up to the frame the ad ends in.
+                if (underAd) _kind[frame] = FrameKind.UnderAd;
+                if (stateBefore == GameManager.GameState.GameState_GameOver)
+                {
+                    // The pause before the game-over window, the window, the score reports: not play.
+                    _kind[frame] = FrameKind.AfterGameOver;
+                }
+                else if (_gm.CurrentGameState == GameManager.GameState.GameState_GameOver)
                 {
                     _kind[frame] = FrameKind.GameOver;
                     _gameOverFrame = frame;
@@ -269,22 +288,25 @@ internal sealed class GameBench
             if (f.MyRigidbody2D.simulated) inPlay++;
         }
         if (inPlay > _maxInPlay) _maxInPlay = inPlay;
+        _maxContacts = Math.Max(_maxContacts, _engine.Physics.World.ContactManager.ContactCount);
     }
 
     // ---------------------------------------------------------------- report
 
+    /// <summary>One kind of frame: our code's bytes (all but Aether's own), Aether's, and collections.</summary>
     private struct AllocRow
     {
-        public int Frames, Allocating, Collections, Full;
-        public long Total, Max, Excess, ExcessFrames;
+        public int Frames, Allocating, Collections, Full, EngineFrames;
+        public long Total, Max, Excess, ExcessFrames, Engine;
 
-        public void Add(long b, long excess, int collections, int full)
+        public void Add(long ours, long excess, long engine, int collections, int full)
         {
             Frames++;
-            Total += b;
-            if (b > 0) Allocating++;
-            if (b > Max) Max = b;
+            Total += ours;
+            if (ours > 0) Allocating++;
+            if (ours > Max) Max = ours;
             if (excess > 0) { Excess += excess; ExcessFrames++; }
+            if (engine > 0) { Engine += engine; EngineFrames++; }
             Collections += collections;
             Full += full;
         }
@@ -292,7 +314,9 @@ internal sealed class GameBench
         public double Mean => Frames == 0 ? 0 : (double)Total / Frames;
     }
 
-    private long Excess(int i) => _kind[i] == FrameKind.Merge ? Math.Max(0, _bytes[i] - _scoreTextBytes[i]) : _bytes[i];
+    private long Ours(int i) => _bytes[i] - _aether[i];
+
+    private long Excess(int i) => _kind[i] == FrameKind.Merge ? Math.Max(0, Ours(i) - _scoreTextBytes[i]) : Ours(i);
 
     public void Report()
     {
@@ -303,36 +327,44 @@ internal sealed class GameBench
                     $"drops {_drops}, merges {_mergeCount}, most fruits in play {_maxInPlay}, " +
                     $"largest kind {(_largest >= 0 && _largest < names.Length ? names[_largest] : "-")}; wall time {_wallSeconds:0.00} s");
 
-        AllocRow steady = default, firstGame = default, later = default, merge = default, gameOver = default, restart = default;
+        AllocRow steady = default, firstGame = default, later = default, merge = default, service = default,
+            underAd = default, gameOver = default, afterGameOver = default, restart = default;
         for (int i = 0; i < _o.Frames; i++)
         {
-            long b = _bytes[i];
+            long b = Ours(i), e = _aether[i];
+            int c = _collections[i], f = _fullCollections[i];
             switch (_kind[i])
             {
-                case FrameKind.Restart: restart.Add(b, 0, _collections[i], _fullCollections[i]); break;
-                case FrameKind.GameOver: gameOver.Add(b, 0, _collections[i], _fullCollections[i]); break;
-                case FrameKind.Merge: merge.Add(b, Excess(i), _collections[i], _fullCollections[i]); break;
+                case FrameKind.Restart: restart.Add(b, 0, e, c, f); break;
+                case FrameKind.GameOver: gameOver.Add(b, 0, e, c, f); break;
+                case FrameKind.AfterGameOver: afterGameOver.Add(b, 0, e, c, f); break;
+                case FrameKind.Service: service.Add(b, 0, e, c, f); break;
+                case FrameKind.UnderAd: underAd.Add(b, 0, e, c, f); break;
+                case FrameKind.Merge: merge.Add(b, Excess(i), e, c, f); break;
                 default:
-                    steady.Add(b, b, _collections[i], _fullCollections[i]);
-                    if (_game[i] == 1) firstGame.Add(b, b, _collections[i], _fullCollections[i]);
-                    else later.Add(b, b, _collections[i], _fullCollections[i]);
+                    steady.Add(b, b, e, c, f);
+                    if (_game[i] == 1) firstGame.Add(b, b, e, c, f);
+                    else later.Add(b, b, e, c, f);
                     break;
             }
         }
 
         w.WriteLine();
-        w.WriteLine("1. Bytes allocated on the main thread per frame (around RunFrame)");
-        w.WriteLine("   frames                                      count  allocating    total B    max B   mean B   collections");
-        Row(w, "steady play (no merge, game over, restart)", steady);
+        w.WriteLine("1. Bytes allocated on the main thread per frame (around RunFrame): our code's, and Aether's own apart");
+        w.WriteLine("   frames                                      count  allocating    total B    max B   mean B  Aether's B (frames)  collections");
+        Row(w, "steady play (none of the kinds below)", steady);
         Row(w, "  of which in game 1 (pools filling up)", firstGame);
         Row(w, "  of which in games 2 and later", later);
         Row(w, "with a merge", merge);
         w.WriteLine($"     beyond one score text per merge: {merge.Excess} B in {merge.ExcessFrames} frames (the score label's int.ToString; .NET caches small numbers)");
+        Row(w, "logging an event (ads, game services)", service);
+        Row(w, "under an interstitial ad (the game frozen)", underAd);
         Row(w, "game over", gameOver);
+        Row(w, "after it, until the restart (its window)", afterGameOver);
         Row(w, "restart (ResetGame and its frame)", restart);
 
         w.WriteLine();
-        w.WriteLine("   where the steady frames' bytes went, by frame part (games 2 and later; game 1 in brackets):");
+        w.WriteLine("   where the steady frames' bytes went, by frame part, ours and Aether's together (games 2 and later; game 1 in brackets):");
         var phases = Enum.GetNames<FramePhase>();
         for (int p = 0; p < FrameProbe.PhaseCount; p++)
         {
@@ -344,12 +376,13 @@ internal sealed class GameBench
             for (int q = 0; q < FrameProbe.StepPieceCount; q++)
                 w.WriteLine($"       {pieces[q],-24} {SumPiece(q, true),9} B  ({SumPiece(q, false)} B)");
         }
-        w.WriteLine("     (inside the physics step, 264-byte steps are Aether's contacts: its pool grows whenever the pile reaches");
-        w.WriteLine("      a new high of touching pairs)");
+        w.WriteLine($"     Aether's own bytes are its contacts (264 B each) and its solver's room, made whenever the pile reaches a new");
+        w.WriteLine($"     high of touching pairs (at most {_maxContacts} contacts at once in this run), in its steps and in the pair search");
+        w.WriteLine($"     the host runs when a fruit comes into play; Aether offers no way to make them ahead");
 
         w.WriteLine();
-        int outside = steady.Collections + merge.Collections + gameOver.Collections;
-        int outsideFull = steady.Full + merge.Full + gameOver.Full;
+        int outside = steady.Collections + merge.Collections + service.Collections + underAd.Collections + gameOver.Collections + afterGameOver.Collections;
+        int outsideFull = steady.Full + merge.Full + service.Full + underAd.Full + gameOver.Full + afterGameOver.Full;
         w.WriteLine("2. Garbage collections");
         w.WriteLine($"   outside restarts: {outside} ({outsideFull} of them full)");
         w.WriteLine($"   in the {restart.Frames} restart frames: {restart.Collections} ({restart.Full} full; the game collects right after it rebuilds the pool)");
@@ -357,11 +390,11 @@ internal sealed class GameBench
         if (_o.ListFrames) ListFrames(w);
 
         w.WriteLine();
-        double mean = later.Frames > 0 ? later.Mean : steady.Mean;
         string where = later.Frames > 0 ? "games 2 and later" : "game 1 (no restart in this run)";
         var row = later.Frames > 0 ? later : steady;
-        w.WriteLine($"steady play, {where}: {mean:0.00} B per frame ({row.Allocating} of {row.Frames} frames allocate, {row.Total} B; goal 0 B) " +
-                    $"{(row.Total == 0 ? "MET" : "NOT MET")}; collections outside restarts: {outside} (goal 0) {(outside == 0 ? "MET" : "NOT MET")}");
+        w.WriteLine($"steady play, {where}: our code {row.Mean:0.00} B per frame ({row.Allocating} of {row.Frames} frames allocate, {row.Total} B; goal 0 B) " +
+                    $"{(row.Total == 0 ? "MET" : "NOT MET")}; Aether's own {row.Engine} B in {row.EngineFrames} frames; " +
+                    $"collections outside restarts: {outside} (goal 0) {(outside == 0 ? "MET" : "NOT MET")}");
     }
 
     private static string BuildKind()
@@ -372,7 +405,7 @@ internal sealed class GameBench
     }
 
     private static void Row(TextWriter w, string name, AllocRow r) =>
-        w.WriteLine($"   {name,-43} {r.Frames,6} {r.Allocating,11} {r.Total,10} {r.Max,8} {r.Mean,8:0.00} {r.Collections,13}");
+        w.WriteLine($"   {name,-43} {r.Frames,6} {r.Allocating,11} {r.Total,10} {r.Max,8} {r.Mean,8:0.00} {$"{r.Engine} ({r.EngineFrames})",20} {r.Collections,12}");
 
     private long SumPhase(int p, bool laterGames)
     {
@@ -390,16 +423,17 @@ internal sealed class GameBench
         return s;
     }
 
-    // The first frames that allocate beyond what is accepted, part by part.
+    // The first frames of play that allocate beyond score texts, ours or Aether's, part by part.
     private void ListFrames(TextWriter w)
     {
         var phases = Enum.GetNames<FramePhase>();
         w.WriteLine();
-        w.WriteLine($"   first {_o.ListCount} steady or merge frames allocating beyond score texts{(_o.ListFromGame > 1 ? $", from game {_o.ListFromGame}" : "")}:");
+        w.WriteLine($"   first {_o.ListCount} frames of play allocating beyond score texts{(_o.ListFromGame > 1 ? $", from game {_o.ListFromGame}" : "")}:");
         int shown = 0;
         for (int i = 0; i < _o.Frames && shown < _o.ListCount; i++)
         {
-            if (_game[i] < _o.ListFromGame || _kind[i] is FrameKind.GameOver or FrameKind.Restart || Excess(i) <= 0) continue;
+            if (_game[i] < _o.ListFromGame || _kind[i] is FrameKind.UnderAd or FrameKind.GameOver or FrameKind.AfterGameOver or FrameKind.Restart) continue;
+            if (Excess(i) <= 0 && _aether[i] <= 0) continue;
             shown++;
             var parts = new List<string>();
             var pb = _phaseBytes[i];
@@ -407,7 +441,7 @@ internal sealed class GameBench
                 if (pb[p] != 0) parts.Add($"{phases[p]} {pb[p]}");
             var sp = _pieceBytes[i];
             string step = pb[(int)FramePhase.PhysicsStep] != 0 ? $" [host+pair search {sp[0]}, solver {sp[1]}, after {sp[2]}, no contact {sp[3]}]" : "";
-            w.WriteLine($"   frame {i,6} game {_game[i],2} {_kind[i],-6} merges {_merges[i]} {_bytes[i],6} B: {string.Join(", ", parts)}{step}");
+            w.WriteLine($"   frame {i,6} game {_game[i],2} {_kind[i],-7} merges {_merges[i]} {_bytes[i],6} B (Aether's {_aether[i]}): {string.Join(", ", parts)}{step}");
         }
         if (shown == 0) w.WriteLine("   none");
     }

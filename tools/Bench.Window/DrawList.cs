@@ -9,7 +9,7 @@ namespace Boonjar.Bench.Window;
 /// </summary>
 internal sealed class DrawList
 {
-    public enum OpKind : byte { WorldBegan, WorldEnded, Texture, Text }
+    public enum OpKind : byte { WorldBegan, WorldEnded, Texture, Text, BlendOff, BlendOn }
 
     public struct Op
     {
@@ -31,10 +31,10 @@ internal sealed class DrawList
         public Op[] Ops;
     }
 
-    /// <summary>The top level of a texture as the game uploaded it (premultiplied).</summary>
+    /// <summary>The top level of a texture as the game uploaded it (premultiplied), and how many mipmap levels it had.</summary>
     public sealed class Texels
     {
-        public int Width, Height;
+        public int Width, Height, Levels = 1;
         public PixelFormat Format;
         public byte[] Data;
     }
@@ -69,6 +69,7 @@ internal sealed class DrawList
         {
             w.Write(t.Width);
             w.Write(t.Height);
+            w.Write(t.Levels);
             w.Write((int)t.Format);
             w.Write(t.Data.Length);
             w.Write(t.Data);
@@ -134,7 +135,7 @@ internal sealed class DrawList
         int textures = r.ReadInt32();
         for (int i = 0; i < textures; i++)
         {
-            var t = new Texels { Width = r.ReadInt32(), Height = r.ReadInt32(), Format = (PixelFormat)r.ReadInt32() };
+            var t = new Texels { Width = r.ReadInt32(), Height = r.ReadInt32(), Levels = r.ReadInt32(), Format = (PixelFormat)r.ReadInt32() };
             t.Data = r.ReadBytes(r.ReadInt32());
             list.Textures.Add(t);
         }

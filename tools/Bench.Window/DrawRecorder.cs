@@ -61,6 +61,11 @@ internal sealed unsafe class DrawRecorder : IDrawTrace
         });
     }
 
+    public void Blending(bool on)
+    {
+        if (_inFrame) _ops.Add(new DrawList.Op { Kind = on ? DrawList.OpKind.BlendOn : DrawList.OpKind.BlendOff });
+    }
+
     public void FrameEnded()
     {
         if (!_inFrame) return;
@@ -110,7 +115,7 @@ internal sealed unsafe class DrawRecorder : IDrawTrace
             int bytes = Raylib.GetPixelDataSize(img.Width, img.Height, img.Format);
             var data = new byte[bytes];
             Marshal.Copy((IntPtr)img.Data, data, 0, bytes);
-            _list.Textures.Add(new DrawList.Texels { Width = img.Width, Height = img.Height, Format = img.Format, Data = data });
+            _list.Textures.Add(new DrawList.Texels { Width = img.Width, Height = img.Height, Levels = t.Mipmaps, Format = img.Format, Data = data });
             Raylib.UnloadImage(img);
         }
         _list.TextBytes = _text.ToArray();

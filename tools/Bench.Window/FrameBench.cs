@@ -12,8 +12,9 @@ namespace Boonjar.Bench.Window;
 /// <summary>
 /// Frame time of the real game in its window against a bare raylib loop drawing the very same quads.
 /// The game is played by a scripted dropper; one run records every frame's draw calls and textures,
-/// the bare loop replays them frame by frame (its own window, its own textures with the same texels,
-/// bilinear filtering, no multisampling, nothing else). Game and bare runs alternate.
+/// the bare loop replays them frame by frame (its own window, its own textures with the same texels and,
+/// where the game's have mipmap levels, levels made by the device; bilinear or trilinear filtering as in
+/// the game, no multisampling, nothing else). Game and bare runs alternate.
 /// </summary>
 internal static class FrameBench
 {
@@ -110,7 +111,7 @@ internal static class FrameBench
         Console.WriteLine($"   per frame: {double.Parse(rec["ops"], CultureInfo.InvariantCulture) / frames:0.0} draw calls " +
                           $"({double.Parse(rec["texture_ops"], CultureInfo.InvariantCulture) / frames:0.0} textured quads, {double.Parse(rec["text_ops"], CultureInfo.InvariantCulture) / frames:0.0} text lines) " +
                           $"from {rec["textures"]} textures");
-        Console.WriteLine($"   the bare replay's last frame against the game's: PSNR {Psnr(gameShot, bareShot)} (no mipmaps and no multisampling on the bare side)");
+        Console.WriteLine($"   the bare replay's last frame against the game's: PSNR {Psnr(gameShot, bareShot)} (its mipmap levels made by the device, not the art tool)");
         Console.WriteLine(Stats.Line("game frame, median ms", game, "ms", "0.000"));
         Console.WriteLine(Stats.Line("game frame, mean ms", gameMean, "ms", "0.000"));
         Console.WriteLine(Stats.Line("game frame, drawing part, mean ms", render, "ms", "0.000") + "  (the rest: input, physics, scripts, tweens)");
@@ -240,7 +241,8 @@ internal static class FrameBench
             var t = list.Textures[i];
             fixed (byte* p = t.Data)
                 textures[i] = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = t.Format });
-            Raylib.SetTextureFilter(textures[i], TextureFilter.Bilinear);
+            if (t.Levels > 1) Raylib.GenTextureMipmaps(ref textures[i]);
+            Raylib.SetTextureFilter(textures[i], t.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(textures[i], TextureWrap.Clamp);
         }
         var fonts = new Font[list.Fonts.Count];
@@ -286,6 +288,14 @@ internal static class FrameBench
                     break;
                 case DrawList.OpKind.Text:
                     Raylib.DrawTextEx(fonts[op.Resource], (sbyte*)(text + op.TextAt), op.Origin, op.Size, op.Spacing, op.Tint);
+                    break;
+                case DrawList.OpKind.BlendOff:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    break;
+                case DrawList.OpKind.BlendOn:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
                     break;
             }
         }

@@ -72,9 +72,10 @@ internal static class StartBench
             string[] names =
             {
                 "main", "runtime to Main", "window_audio", "window and audio device", "engine", "settings, save data, engine",
-                "scene_json", "scene.json read", "sprite_manifest", "sprite manifest read", "scene_built", "scene built",
+                "prepared", "waited for the scene files and pictures", "scene_built", "scene built",
+                "pictures_uploaded", "pictures and fonts uploaded",
                 "frame_starts", "first frame: game starts (pool, first spawn)", "frame_updates", "first frame: physics, timers, updates",
-                "frame_assets", "first frame: pictures and fonts loaded", "frame_draw", "first frame: drawn",
+                "frame_assets", "first frame: anything left to load", "frame_draw", "first frame: drawn",
                 "frame_presented", "first frame: presented", "second_frame", "second frame done",
             };
             double last = 0;
@@ -84,7 +85,9 @@ internal static class StartBench
                 Console.WriteLine($"   {names[i + 1],-46} at {at,7:0.0}   +{at - last,6:0.0}");
                 last = at;
             }
-            Console.WriteLine($"   pictures loaded on the first frame: {steps[0]["pictures"]} ({double.Parse(steps[0]["picture_mb"], CultureInfo.InvariantCulture):0.0} MB with mipmaps), fonts {steps[0]["fonts"]}");
+            double read = Stats.Median(steps.Select(s => s.Number("files_read"))), decoded = Stats.Median(steps.Select(s => s.Number("pictures_decoded")));
+            Console.WriteLine($"   beside the window, on another thread: scene files read and checked at {read:0.0}, pictures and fonts decoded at {decoded:0.0}");
+            Console.WriteLine($"   loaded before the first frame: {steps[0]["pictures"]} pictures ({double.Parse(steps[0]["picture_mb"], CultureInfo.InvariantCulture):0.0} MB with their mipmaps), fonts {steps[0]["fonts"]}");
 
             double ratio = Stats.Median(ratios);
             Console.WriteLine();
@@ -139,25 +142,37 @@ internal static class StartBench
 
     // ------------------------------------------------------------------ where the time goes
 
-    /// <summary>Child: the executable's start, step by step, timed from the parent's launch.</summary>
+    /// <summary>Child: the executable's start, step by step as the host takes it, timed from the parent's launch.</summary>
     public static int StepsChild(string[] args)
     {
         long launched = long.Parse(args[0], CultureInfo.InvariantCulture);
-        void Mark(string name) => Children.Report(name, Stopwatch.GetElapsedTime(launched).TotalMilliseconds);
+        double Now() => Stopwatch.GetElapsedTime(launched).TotalMilliseconds;
+        void Mark(string name) => Children.Report(name, Now());
         Mark("main");
         string dir = Children.TempDir("start-steps");
+        double read = 0, decoded = 0;
+        var preparing = Task.Run(() =>
+        {
+            var prepared = Boonjar.Scene.SceneBuilder.Prepare();
+            read = Now();
+            GpuResources.DecodeAhead(prepared.FirstPictures, prepared.FirstFonts);
+            decoded = Now();
+            return prepared;
+        });
         var backend = new RaylibBackend(BareWindow.Width, BareWindow.Height);
         try
         {
             Mark("window_audio");
             using var engine = WindowGame.Open(backend, dir);
             Mark("engine");
-            var data = Boonjar.Scene.SceneData.Load(Path.Combine(AppContext.BaseDirectory, "scene.json"));
-            Mark("scene_json");
-            var assets = new Boonjar.Scene.AssetLibrary(Boonjar.Scene.AssetLibrary.DefaultRoot);
-            Mark("sprite_manifest");
-            Boonjar.Scene.SceneBuilder.Build(engine, data, assets);
+            var scene = preparing.GetAwaiter().GetResult();
+            Mark("prepared");
+            Children.Report("files_read", read);
+            Children.Report("pictures_decoded", decoded);
+            scene.Build(engine);
             Mark("scene_built");
+            backend.LoadAhead(scene);
+            Mark("pictures_uploaded");
 
             var marks = new FrameMarks(launched);
             engine.Probe = marks;
@@ -207,6 +222,7 @@ internal static class StartBench
         public void WorldEnded() { }
         public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint) { }
         public void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color tint) { }
+        public void Blending(bool on) { }
 
         public void Report()
         {

@@ -22,7 +22,8 @@ public sealed class OverlayLayer
     {
         _engine = engine;
         string font = engine.Settings.Get(ServiceSettings.ServicesFont);
-        if (!string.IsNullOrEmpty(font)) Font = new FontAsset { Name = "Services", Path = font, Codepoints = FontCodepoints() };
+        // Its largest text is 26 units of 2 pixels in a 1080 x 1920 window.
+        if (!string.IsNullOrEmpty(font)) Font = new FontAsset { Name = "Services", Path = font, Codepoints = FontCodepoints(), PixelSize = 52 };
     }
 
     /// <summary>The font the backend draws overlay text in; its built-in font when null.</summary>
