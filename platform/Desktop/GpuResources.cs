@@ -569,15 +569,15 @@ internal sealed partial class GpuResources
             const int n = 64;
             var px = new byte[n * n * 4];
             for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp((1f - d) * n * 0.5f, 0f, 1f);
-                byte b = (byte)(a * 255f + 0.5f);
-                int i = (y * n + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = px[i + 3] = b;
-            }
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = Math.Clamp((1f - d) * n * 0.5f, 0f, 1f);
+                    byte b = (byte)(a * 255f + 0.5f);
+                    int i = (y * n + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = px[i + 3] = b;
+                }
             fixed (byte* p = px)
                 _dot.Texture = UploadWithMipmaps(p, n, n, PixelFormat.UncompressedR8G8B8A8);
             _dot.Ok = _dot.Texture.Id != 0;

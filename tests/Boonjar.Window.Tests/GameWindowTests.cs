@@ -27,8 +27,8 @@ public sealed class GameWindowTests
     {
         int n = 0, hits = 0;
         for (int y = cy - half; y <= cy + half; y++)
-        for (int x = cx - half; x <= cx + half; x++, n++)
-            if (Saturation(s, x, y) > 70) hits++;
+            for (int x = cx - half; x <= cx + half; x++, n++)
+                if (Saturation(s, x, y) > 70) hits++;
         return (double)hits / n;
     }
 
@@ -59,8 +59,8 @@ public sealed class GameWindowTests
         // The score plate sits at the top left; its "0" is dark brown on the pale plate.
         int ink = 0;
         for (int y = 40; y < 90; y++)
-        for (int x = 80; x < 150; x++)
-            if (shot.Luma(x, y) < 110) ink++;
+            for (int x = 80; x < 150; x++)
+                if (shot.Luma(x, y) < 110) ink++;
         Assert.True(ink > 60, $"the score's digit has only {ink} dark pixels");
     }
 

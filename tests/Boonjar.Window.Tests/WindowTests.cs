@@ -14,8 +14,15 @@ public sealed class WindowTests
 
     private static (int, int, int) Named(string name) => name switch
     {
-        "red" => Red, "green" => Green, "blue" => Blue, "yellow" => Yellow, "magenta" => Magenta,
-        "black" => Black, "white" => White, "background" => Background, "bar" => Bar,
+        "red" => Red,
+        "green" => Green,
+        "blue" => Blue,
+        "yellow" => Yellow,
+        "magenta" => Magenta,
+        "black" => Black,
+        "white" => White,
+        "background" => Background,
+        "bar" => Bar,
         _ => throw new ArgumentException(name),
     };
 
@@ -97,21 +104,21 @@ public sealed class WindowTests
         // "Boonjar 2048" at y 30..90 and "????????????" (same length, same font) 70 px below it.
         int ink = 0, differ = 0, fallbackInk = 0;
         for (int y = 30; y < 90; y++)
-        for (int x = 45; x < 495; x++)
-        {
-            int a = shot.Luma(x, y), b = shot.Luma(x, y + 70);
-            if (a < 128) ink++;
-            if (b < 128) fallbackInk++;
-            if (Math.Abs(a - b) > 100) differ++;
-        }
+            for (int x = 45; x < 495; x++)
+            {
+                int a = shot.Luma(x, y), b = shot.Luma(x, y + 70);
+                if (a < 128) ink++;
+                if (b < 128) fallbackInk++;
+                if (Math.Abs(a - b) > 100) differ++;
+            }
         Assert.True(ink > 800, $"the title has only {ink} dark pixels");
         Assert.True(fallbackInk > 800, $"the fallback line has only {fallbackInk} dark pixels");
         Assert.True(differ > 800, $"the title looks like the fallback line ({differ} pixels differ)");
         // Anti-aliased edges: many pixels between ink and paper, as a smooth font at this size has.
         int grey = 0;
         for (int y = 30; y < 90; y++)
-        for (int x = 45; x < 495; x++)
-            if (shot.Luma(x, y) is > 60 and < 200) grey++;
+            for (int x = 45; x < 495; x++)
+                if (shot.Luma(x, y) is > 60 and < 200) grey++;
         Assert.True(grey > 150, $"only {grey} edge pixels: text looks aliased");
     }
 
@@ -191,14 +198,14 @@ public sealed class ServiceOverlayWindowTests
             // (the window smooths them, the off-screen copy does not).
             int differ = 0, compared = 0;
             for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                if (x >= 116 && x < 424 && y >= 912) continue;
-                compared++;
-                var (sr, sg, sb) = shot.At(x, y);
-                var (rr, rg, rb) = Read(x, y);
-                if (Math.Abs(sr - rr) > 40 || Math.Abs(sg - rg) > 40 || Math.Abs(sb - rb) > 40) differ++;
-            }
+                for (int x = 0; x < img.Width; x++)
+                {
+                    if (x >= 116 && x < 424 && y >= 912) continue;
+                    compared++;
+                    var (sr, sg, sb) = shot.At(x, y);
+                    var (rr, rg, rb) = Read(x, y);
+                    if (Math.Abs(sr - rr) > 40 || Math.Abs(sg - rg) > 40 || Math.Abs(sb - rb) > 40) differ++;
+                }
             Assert.True(differ < compared / 200, $"{differ} of {compared} pixels of the read differ from the window");
             AssertNear(shot, 405, 420, Read(405, 420), "red square in the read");
             Assert.Equal((255, 0, 0), Read(405, 420));

@@ -163,24 +163,24 @@ public sealed class Canvas
         {
             var next = (bool[])known.Clone();
             for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                int i = y * Width + x;
-                if (known[i]) continue;
-                float r = 0, g = 0, b = 0; int cnt = 0;
-                for (int oy = -1; oy <= 1; oy++)
-                for (int ox = -1; ox <= 1; ox++)
+                for (int x = 0; x < Width; x++)
                 {
-                    int nx = x + ox, ny = y + oy;
-                    if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
-                    int j = ny * Width + nx;
-                    if (!known[j]) continue;
-                    r += rgb[j * 3]; g += rgb[j * 3 + 1]; b += rgb[j * 3 + 2]; cnt++;
+                    int i = y * Width + x;
+                    if (known[i]) continue;
+                    float r = 0, g = 0, b = 0; int cnt = 0;
+                    for (int oy = -1; oy <= 1; oy++)
+                        for (int ox = -1; ox <= 1; ox++)
+                        {
+                            int nx = x + ox, ny = y + oy;
+                            if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
+                            int j = ny * Width + nx;
+                            if (!known[j]) continue;
+                            r += rgb[j * 3]; g += rgb[j * 3 + 1]; b += rgb[j * 3 + 2]; cnt++;
+                        }
+                    if (cnt == 0) continue;
+                    rgb[i * 3] = r / cnt; rgb[i * 3 + 1] = g / cnt; rgb[i * 3 + 2] = b / cnt;
+                    next[i] = true;
                 }
-                if (cnt == 0) continue;
-                rgb[i * 3] = r / cnt; rgb[i * 3 + 1] = g / cnt; rgb[i * 3 + 2] = b / cnt;
-                next[i] = true;
-            }
             known = next;
         }
 

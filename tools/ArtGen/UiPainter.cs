@@ -282,15 +282,15 @@ public sealed class UiPainter
             }
         }
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float edge = Math.Min(Math.Min(x + 0.5f, w - x - 0.5f), Math.Min(y + 0.5f, h - y - 0.5f));
-            float t = Math.Clamp(edge / fade, 0f, 1f);
-            float keep = t * t * (3f - 2f * t);
-            int i = (y * w + x) * 4;
-            // Premultiplied: scaling all four channels fades the layer.
-            for (int ch4 = 0; ch4 < 4; ch4++) deco.Px[i + ch4] *= keep;
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float edge = Math.Min(Math.Min(x + 0.5f, w - x - 0.5f), Math.Min(y + 0.5f, h - y - 0.5f));
+                float t = Math.Clamp(edge / fade, 0f, 1f);
+                float keep = t * t * (3f - 2f * t);
+                int i = (y * w + x) * 4;
+                // Premultiplied: scaling all four channels fades the layer.
+                for (int ch4 = 0; ch4 < 4; ch4++) deco.Px[i + ch4] *= keep;
+            }
         c.Draw(deco, 0, 0);
         return c;
     }

@@ -17,7 +17,8 @@ internal sealed unsafe class X11 : IDisposable
     [DllImport(Lib)] private static extern int XQueryTree(IntPtr display, ulong w, out ulong root, out ulong parent, out IntPtr children, out uint count);
     [DllImport(Lib)] private static extern int XFree(IntPtr data);
     [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
-    [DllImport(Lib)] private static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
+    [DllImport(Lib)]
+    private static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
         ulong reqType, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr prop);
     [DllImport(Lib)] private static extern IntPtr XGetImage(IntPtr display, ulong d, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport(Lib)] private static extern ulong XGetPixel(IntPtr image, int x, int y);

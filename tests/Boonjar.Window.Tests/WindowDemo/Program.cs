@@ -204,15 +204,15 @@ public static class Program
     {
         var tex = new Texture2D(64, 32, TextureFormat.RGBA32);
         for (int y = 0; y < 32; y++)
-        for (int x = 0; x < 64; x++)
-        {
-            int i = (y * 64 + x) * 4;
-            bool left = x < 32;
-            tex.Pixels[i] = (byte)(left ? 255 : 0);
-            tex.Pixels[i + 1] = (byte)(left ? 0 : 200);
-            tex.Pixels[i + 2] = 0;
-            tex.Pixels[i + 3] = 255;
-        }
+            for (int x = 0; x < 64; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                bool left = x < 32;
+                tex.Pixels[i] = (byte)(left ? 255 : 0);
+                tex.Pixels[i + 1] = (byte)(left ? 0 : 200);
+                tex.Pixels[i + 2] = 0;
+                tex.Pixels[i + 3] = 255;
+            }
         return Save(dir, "split", tex, 32);
     }
 
@@ -220,14 +220,14 @@ public static class Program
     {
         var tex = new Texture2D(64, 64, TextureFormat.RGBA32);
         for (int y = 0; y < 64; y++)
-        for (int x = 0; x < 64; x++)
-        {
-            int i = (y * 64 + x) * 4;
-            bool border = x < 16 || y < 16 || x >= 48 || y >= 48;
-            tex.Pixels[i] = 255;
-            tex.Pixels[i + 1] = tex.Pixels[i + 2] = (byte)(border ? 0 : 255);
-            tex.Pixels[i + 3] = 255;
-        }
+            for (int x = 0; x < 64; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                bool border = x < 16 || y < 16 || x >= 48 || y >= 48;
+                tex.Pixels[i] = 255;
+                tex.Pixels[i + 1] = tex.Pixels[i + 2] = (byte)(border ? 0 : 255);
+                tex.Pixels[i + 3] = 255;
+            }
         var sprite = Save(dir, "frame", tex, 100);
         sprite.Slice = new[] { 16, 16, 16, 16 };
         return sprite;
